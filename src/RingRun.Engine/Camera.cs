@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// The orthographic camera: half the visible height in world units and the colour behind
+/// everything. A shake offsets the view without moving the camera's own transform, so the
+/// camera is exactly where it was once the shake has died away.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.15f, 1f);
+    /// <summary>Added to the view by shakes; not part of the transform.</summary>
+    public Vector2 ShakeOffset { get; set; }
+    public float ShakeRotation { get; set; }
+
+    public Vector2 ViewCenter => Transform.Position + ShakeOffset;
+
+    /// <summary>Half extents of the visible world rectangle for the scene's screen.</summary>
+    public Vector2 HalfExtents
+    {
+        get
+        {
+            var s = Scene.Screen;
+            var aspect = s.Height > 0 ? (float)s.Width / s.Height : 1f;
+            return new Vector2(OrthographicSize * aspect, OrthographicSize);
+        }
+    }
+
+    /// <summary>World position of a point given in screen pixels (origin top left).</summary>
+    public Vector2 ScreenToWorld(Vector2 pixel)
+    {
+        var s = Scene.Screen;
+        var h = HalfExtents;
+        var nx = s.Width > 0 ? pixel.X / s.Width * 2 - 1 : 0;
+        var ny = s.Height > 0 ? 1 - pixel.Y / s.Height * 2 : 0;
+        return ViewCenter + new Vector2(nx * h.X, ny * h.Y);
+    }
+}

@@ -1,0 +1,80 @@
+namespace RingRun.Engine;
+
+/// <summary>
+/// Base of every behaviour in the scene.
+///
+/// Hook order, for objects loaded with a scene or cloned from a template:
+///   constructor (defaults, static Instance) → field values from content → Awake →
+///   OnEnable → Start (once, before the component's first Update).
+/// Each frame: FixedUpdate (0..n times, then trigger contacts) → Update → routines →
+///   state machine → LateUpdate → end-of-frame destruction (OnDisable, OnDestroy).
+/// Update, FixedUpdate and LateUpdate cost nothing unless overridden: the scene only
+/// lists components whose type overrides them.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+    public bool IsAlive => _gameObject is { IsAlive: true };
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal ComponentHooks Hooks;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_gameObject != null && Awoken && _gameObject.ActiveInHierarchy && _gameObject.IsAlive)
+                _gameObject.Scene.SetComponentActive(this, value);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && _gameObject is { ActiveInHierarchy: true, IsAlive: true };
+
+    internal void Attach(GameObject owner)
+    {
+        _gameObject = owner;
+        Hooks = HookTable.Of(GetType());
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnDrawGizmos(Gizmos gizmos) { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+
+    public Clock Time => Scene.Clock;
+    public Log Log => Scene.Log;
+
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Start(this, routine);
+    public void StopRoutine(Routine? routine) => Scene.Routines.Stop(routine);
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    public GameObject Instantiate(Template template, Transform? parent = null) => Scene.Instantiate(template, parent);
+    public void Destroy(GameObject? obj) => Scene.Destroy(obj);
+    public void Destroy(Component? component) => Scene.Destroy(component?.GameObject);
+    public void DestroyImmediate(GameObject? obj) => Scene.DestroyImmediate(obj);
+
+    public override string ToString() => _gameObject == null ? GetType().Name : $"{_gameObject.Name} ({GetType().Name})";
+}

@@ -1,0 +1,8 @@
+namespace RingRun.Engine;
+
+/// <summary>Thrown when content cannot be loaded; the message lists every fault found, one a line.</summary>
+public sealed class ContentLoadException(IReadOnlyList<ContentError> errors)
+    : Exception("content could not be loaded:\n  " + string.Join("\n  ", errors))
+{
+    public IReadOnlyList<ContentError> Errors { get; } = errors;
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// Where input reaches the scene: named controls ("force", "spin") pressed and released by
+/// keys, pads or the harness, and pointer presses on the canvas (mouse, touch). Both end at
+/// the scene's buttons, so game code never names a key.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<int, Button> _pointerButtons = new();
+
+    /// <summary>Presses the active button bound to the control; false when none is shown.</summary>
+    public bool Press(Scene scene, string control)
+    {
+        var b = FindControl(scene, control);
+        if (b == null) return false;
+        b.Press();
+        return true;
+    }
+
+    public bool Release(Scene scene, string control)
+    {
+        var b = FindControl(scene, control, onlyUsable: false);
+        if (b == null || !b.IsHeld) return false;
+        b.Release(false);
+        return true;
+    }
+
+    /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
+    public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
+    {
+        var b = HitTest(scene, canvasPoint);
+        if (b == null) return;
+        _pointerButtons[pointer] = b;
+        b.Press();
+    }
+
+    /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>
+    public void PointerUp(Scene scene, int pointer, Vector2 canvasPoint)
+    {
+        if (!_pointerButtons.Remove(pointer, out var b)) return;
+        var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
+        b.Release(rect != null && rect.Contains(canvasPoint));
+    }
+
+    public static Button? FindControl(Scene scene, string control, bool onlyUsable = true)
+    {
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            var b = obj.GetComponent<Button>();
+            if (b != null && b.Control == control && (!onlyUsable || b.CanUse)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The last-drawn (top-most) usable button whose rectangle holds the point.</summary>
+    public static Button? HitTest(Scene scene, Vector2 canvasPoint)
+    {
+        Button? hit = null;
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            var b = obj.GetComponent<Button>();
+            if (b == null || !b.CanUse) continue;
+            var r = obj.GetComponent<UiRect>();
+            if (r != null && r.Contains(canvasPoint)) hit = b;
+        }
+        return hit;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Reflection;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// Parameterless operations named "Type.Method", as the scene binds them to controls. The
+/// target is the first component of that type in the scene, inactive ones included.
+/// Resolved once and cached while the target lives.
+/// </summary>
+public sealed class Operations
+{
+    private readonly Dictionary<string, (Component Target, Action Call)> _cache = new(StringComparer.Ordinal);
+
+    public bool Invoke(Scene scene, string operation)
+    {
+        if (!_cache.TryGetValue(operation, out var entry) || !entry.Target.IsAlive)
+        {
+            var resolved = Resolve(scene, operation, out var error);
+            if (resolved == null)
+            {
+                scene.Log.Error($"operation \"{operation}\": {error}");
+                return false;
+            }
+            entry = resolved.Value;
+            _cache[operation] = entry;
+        }
+        try { entry.Call(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            scene.Log.Error($"operation \"{operation}\" failed: {e.GetType().Name}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Finds the operation's target and method, or says why not.</summary>
+    public static (Component Target, Action Call)? Resolve(Scene scene, string operation, out string error)
+    {
+        var dot = operation.LastIndexOf('.');
+        if (dot <= 0 || dot == operation.Length - 1) { error = "expected \"Type.Method\""; return null; }
+        var typeName = operation[..dot];
+        var methodName = operation[(dot + 1)..];
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            foreach (var c in obj.Components)
+            {
+                if (c.GetType().Name != typeName) continue;
+                var m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                if (m == null) { error = $"{typeName} has no parameterless operation {methodName}"; return null; }
+                error = "";
+                return (c, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
+            }
+        }
+        error = $"no {typeName} in the scene";
+        return null;
+    }
+
+    internal void Clear() => _cache.Clear();
+}

@@ -1,0 +1,15 @@
+namespace RingRun.Engine;
+
+/// <summary>
+/// An annular sector: between the inner and outer radius, from the start angle
+/// counter-clockwise through the sweep (degrees, in object space). A sweep of 360 or more is
+/// a full ring.
+/// </summary>
+public sealed class ArcPieceCollider : Collider
+{
+    public float InnerRadius { get; set; } = 0.45f;
+    public float OuterRadius { get; set; } = 0.5f;
+    public float StartAngle { get; set; }
+    public float Sweep { get; set; } = 90f;
+    protected override float LocalBound => OuterRadius;
+}

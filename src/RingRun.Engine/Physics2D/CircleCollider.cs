@@ -1,0 +1,8 @@
+namespace RingRun.Engine;
+
+/// <summary>A filled disk.</summary>
+public sealed class CircleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+    protected override float LocalBound => Radius;
+}

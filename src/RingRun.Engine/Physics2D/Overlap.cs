@@ -1,0 +1,165 @@
+using System.Numerics;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// Exact overlap tests between the collider shapes in world space. Touching counts as
+/// overlapping. Pairs of shapes without area on both sides that the game never needs
+/// (piece against piece, piece against box or ring) do not overlap.
+/// </summary>
+public static class Overlap
+{
+    public static bool Test(Collider a, Collider b)
+    {
+        if (Vector2.DistanceSquared(a.WorldCenter, b.WorldCenter) > Sq(a.BoundRadius + b.BoundRadius) && a is not BoxCollider && b is not BoxCollider)
+            return false;
+        return (a, b) switch
+        {
+            (CircleCollider c, _) => CircleAgainst(a.WorldCenter, c.Radius * a.WorldScale, b),
+            (_, CircleCollider c) => CircleAgainst(b.WorldCenter, c.Radius * b.WorldScale, a),
+            (RingCollider r, BoxCollider box) => RingBox(a.WorldCenter, r.Radius * a.WorldScale, box),
+            (BoxCollider box, RingCollider r) => RingBox(b.WorldCenter, r.Radius * b.WorldScale, box),
+            (RingCollider r1, RingCollider r2) => RingRing(a, r1, b, r2),
+            (BoxCollider b1, BoxCollider b2) => BoxBox(b1, b2),
+            _ => false,
+        };
+    }
+
+    private static bool CircleAgainst(Vector2 center, float radius, Collider other) => other switch
+    {
+        CircleCollider c => Vector2.DistanceSquared(center, other.WorldCenter) <= Sq(radius + c.Radius * other.WorldScale),
+        RingCollider r => MathF.Abs(Vector2.Distance(center, other.WorldCenter) - r.Radius * other.WorldScale) <= radius,
+        BoxCollider b => DistanceToBox(center, b) <= radius,
+        ArcPieceCollider p => DistanceToArcPiece(center, p) <= radius,
+        _ => false,
+    };
+
+    private static bool RingRing(Collider a, RingCollider r1, Collider b, RingCollider r2)
+    {
+        var d = Vector2.Distance(a.WorldCenter, b.WorldCenter);
+        var ra = r1.Radius * a.WorldScale;
+        var rb = r2.Radius * b.WorldScale;
+        return d <= ra + rb && d >= MathF.Abs(ra - rb);
+    }
+
+    /// <summary>A circle's line meets a filled box unless the box lies wholly inside the circle or wholly outside it.</summary>
+    private static bool RingBox(Vector2 center, float radius, BoxCollider box)
+    {
+        if (DistanceToBox(center, box) > radius) return false;
+        return FarthestBoxCorner(center, box) >= radius;
+    }
+
+    private static bool BoxBox(BoxCollider a, BoxCollider b)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        Corners(a, ca);
+        Corners(b, cb);
+        return !Separated(ca, cb, a.WorldRotationRad) && !Separated(ca, cb, a.WorldRotationRad + MathF.PI / 2)
+            && !Separated(ca, cb, b.WorldRotationRad) && !Separated(ca, cb, b.WorldRotationRad + MathF.PI / 2);
+    }
+
+    private static bool Separated(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b, float angle)
+    {
+        var axis = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        float minA = float.MaxValue, maxA = float.MinValue, minB = float.MaxValue, maxB = float.MinValue;
+        for (var i = 0; i < 4; i++)
+        {
+            var pa = Vector2.Dot(a[i], axis);
+            var pb = Vector2.Dot(b[i], axis);
+            minA = MathF.Min(minA, pa); maxA = MathF.Max(maxA, pa);
+            minB = MathF.Min(minB, pb); maxB = MathF.Max(maxB, pb);
+        }
+        return maxA < minB || maxB < minA;
+    }
+
+    private static void Corners(BoxCollider b, Span<Vector2> into)
+    {
+        var (hx, hy) = Half(b);
+        var cos = MathF.Cos(b.WorldRotationRad);
+        var sin = MathF.Sin(b.WorldRotationRad);
+        var i = 0;
+        for (var sx = -1; sx <= 1; sx += 2)
+            for (var sy = -1; sy <= 1; sy += 2)
+            {
+                var x = sx * hx;
+                var y = sy * hy;
+                into[i++] = b.WorldCenter + new Vector2(cos * x - sin * y, sin * x + cos * y);
+            }
+    }
+
+    private static (float, float) Half(BoxCollider b)
+    {
+        var s = b.Transform.LossyScale;
+        return (MathF.Abs(0.5f * b.Width * s.X), MathF.Abs(0.5f * b.Height * s.Y));
+    }
+
+    private static Vector2 ToBoxSpace(Vector2 p, BoxCollider b)
+    {
+        var d = p - b.WorldCenter;
+        var cos = MathF.Cos(-b.WorldRotationRad);
+        var sin = MathF.Sin(-b.WorldRotationRad);
+        return new Vector2(cos * d.X - sin * d.Y, sin * d.X + cos * d.Y);
+    }
+
+    public static float DistanceToBox(Vector2 p, BoxCollider b)
+    {
+        var (hx, hy) = Half(b);
+        var q = ToBoxSpace(p, b);
+        var dx = MathF.Max(MathF.Abs(q.X) - hx, 0);
+        var dy = MathF.Max(MathF.Abs(q.Y) - hy, 0);
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private static float FarthestBoxCorner(Vector2 p, BoxCollider b)
+    {
+        var (hx, hy) = Half(b);
+        var q = ToBoxSpace(p, b);
+        var dx = MathF.Abs(q.X) + hx;
+        var dy = MathF.Abs(q.Y) + hy;
+        return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>Distance from a point to the filled annular sector (0 inside it).</summary>
+    public static float DistanceToArcPiece(Vector2 p, ArcPieceCollider piece)
+    {
+        var s = piece.WorldScale;
+        var inner = MathF.Min(piece.InnerRadius, piece.OuterRadius) * s;
+        var outer = MathF.Max(piece.InnerRadius, piece.OuterRadius) * s;
+        var d = p - piece.WorldCenter;
+        var rho = d.Length();
+        var sweep = piece.Sweep;
+        if (sweep >= 360f) return Radial(rho, inner, outer);
+        if (sweep <= 0f) sweep = 0f;
+
+        var start = piece.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
+        var angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+        var rel = Wrap360(angle - start);
+        if (rho > 0 && rel <= sweep) return Radial(rho, inner, outer);
+
+        // Outside the sweep: the nearest point lies on one of the two straight ends.
+        var a0 = start * (MathF.PI / 180f);
+        var a1 = (start + sweep) * (MathF.PI / 180f);
+        return MathF.Min(ToEnd(d, a0, inner, outer), ToEnd(d, a1, inner, outer));
+    }
+
+    private static float Radial(float rho, float inner, float outer) =>
+        rho < inner ? inner - rho : rho > outer ? rho - outer : 0f;
+
+    private static float ToEnd(Vector2 d, float angle, float inner, float outer)
+    {
+        var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var t = Math.Clamp(Vector2.Dot(d, dir), inner, outer);
+        return Vector2.Distance(d, dir * t);
+    }
+
+    /// <summary>An angle in degrees folded into [0, 360).</summary>
+    public static float Wrap360(float degrees)
+    {
+        var r = degrees % 360f;
+        if (r < 0) r += 360f;
+        return r >= 360f ? 0f : r;
+    }
+
+    private static float Sq(float x) => x * x;
+}

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// A picture from the content folder ("sprites/coin.png"), centred on the object and
+/// <see cref="Size"/> world units across before the transform's scale.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public string Sprite { get; set; } = "";
+    public Vector2 Size { get; set; } = Vector2.One;
+}

@@ -1,0 +1,143 @@
+using System.Collections;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// Runs the scene's routines once per frame, after the Updates. A routine's steps up to its
+/// first yield run inside <see cref="Start"/>; routines started while the runner is ticking
+/// wait for the next tick rather than changing the list being walked.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _started = new();
+    private readonly Clock _clock;
+    private readonly Log _log;
+    private bool _ticking;
+
+    internal RoutineRunner(Clock clock, Log log)
+    {
+        _clock = clock;
+        _log = log;
+    }
+
+    public int Count => _running.Count + _started.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            _log.Error($"routine of {owner} not started: the component is inactive");
+            routine.IsDone = true;
+            return routine;
+        }
+        Advance(routine);
+        if (!routine.IsDone) _started.Add(routine);
+        return routine;
+    }
+
+    /// <summary>Ends the routine and, through it, the routine it is waiting on.</summary>
+    public void Stop(Routine? routine)
+    {
+        while (routine != null && !routine.IsDone)
+        {
+            routine.IsDone = true;
+            routine.WasStopped = true;
+            var inner = routine.WaitRoutine;
+            routine.WaitRoutine = null;
+            routine.WaitCondition = null;
+            (routine.Body as IDisposable)?.Dispose();
+            routine = inner;
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        StopOwned(_running, owner);
+        StopOwned(_started, owner);
+    }
+
+    private void StopOwned(List<Routine> list, Component owner)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Owner == owner) Stop(list[i]);
+    }
+
+    internal void Clear()
+    {
+        _running.Clear();
+        _started.Clear();
+    }
+
+    internal void Tick()
+    {
+        if (_started.Count > 0)
+        {
+            _running.AddRange(_started);
+            _started.Clear();
+        }
+        _ticking = true;
+        try
+        {
+            var frame = _clock.FrameCount;
+            for (var i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || r.ResumeAfterFrame >= frame) continue;
+                if (!Ready(r)) continue;
+                Advance(r);
+            }
+        }
+        finally { _ticking = false; }
+        _running.RemoveAll(static r => r.IsDone);
+    }
+
+    public bool IsTicking => _ticking;
+
+    private bool Ready(Routine r)
+    {
+        if (!double.IsNaN(r.WaitUntilTime)) return _clock.TimeAsDouble + 1e-7 >= r.WaitUntilTime;
+        if (r.WaitCondition != null) return r.WaitCondition();
+        if (r.WaitRoutine != null) return r.WaitRoutine.IsDone;
+        return true;
+    }
+
+    private void Advance(Routine r)
+    {
+        r.WaitUntilTime = double.NaN;
+        r.WaitCondition = null;
+        r.WaitRoutine = null;
+        r.ResumeAfterFrame = _clock.FrameCount;
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"routine of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+            more = false;
+        }
+        if (r.IsDone) return; // stopped from inside its own step
+        if (!more) { r.IsDone = true; return; }
+        switch (r.Body.Current)
+        {
+            case null:
+                break;
+            case WaitSeconds w:
+                r.WaitUntilTime = _clock.TimeAsDouble + Math.Max(0, w.Seconds);
+                break;
+            case WaitUntil u:
+                r.WaitCondition = u.Condition;
+                break;
+            case Routine other:
+                r.WaitRoutine = other;
+                break;
+            default:
+                _log.Error($"routine of {r.Owner} yielded an unknown value {r.Body.Current.GetType().Name}; treated as one frame");
+                break;
+        }
+    }
+}

@@ -1,0 +1,377 @@
+using System.Collections;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// The running game: its objects, clock, routines, contacts, state machine, input and
+/// drawing data. One frame is <see cref="Step"/>:
+/// input → pending Starts → fixed steps (FixedUpdate, then contacts) → Update → routines →
+/// state machine → LateUpdate → end-of-frame destruction.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component?> _update = new();
+    private readonly List<Component?> _fixed = new();
+    private readonly List<Component?> _late = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private bool _removalsPending;
+    private bool _inFrame;
+
+    public Scene(ContentLibrary content, int? seed = null)
+    {
+        Content = content;
+        Clock = new Clock();
+        Log = new Log();
+        Random = new GameRandom(seed);
+        Routines = new RoutineRunner(Clock, Log);
+        Physics = new Physics(this);
+        Input = new InputState();
+        Screen = new ScreenInfo();
+    }
+
+    public ContentLibrary Content { get; }
+    public Clock Clock { get; }
+    public Log Log { get; }
+    public GameRandom Random { get; }
+    public RoutineRunner Routines { get; }
+    public Physics Physics { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; }
+    public StateMachine? StateMachine { get; set; }
+    public Camera? MainCamera { get; internal set; }
+    public Operations Operations { get; } = new();
+    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
+    public bool IsEditorPreview { get; init; }
+
+    // ---- creation ---------------------------------------------------------------------
+
+    /// <summary>Makes an empty object and wakes it at once.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(this, name);
+        _objects.Add(obj);
+        if (parent != null) obj.Transform.SetParent(parent);
+        obj.Woken = true;
+        return obj;
+    }
+
+    /// <summary>Makes an object that the loader fills and wakes with its batch.</summary>
+    internal GameObject CreateUnwoken(string name)
+    {
+        var obj = new GameObject(this, name);
+        _objects.Add(obj);
+        return obj;
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var batch = new List<GameObject>();
+        var root = template.Build(this, batch);
+        if (parent != null) root.Transform.SetParent(parent);
+        Wake(batch);
+        return root;
+    }
+
+    /// <summary>
+    /// Wakes a batch of freshly built objects: every Awake of the batch, then every OnEnable,
+    /// then their Starts are queued for the next frame. Objects made together can therefore
+    /// find each other in Awake.
+    /// </summary>
+    internal void Wake(List<GameObject> batch)
+    {
+        foreach (var obj in batch) obj.Woken = true;
+        foreach (var obj in batch)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components) AwakeOnce(c);
+        }
+        foreach (var obj in batch)
+        {
+            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            foreach (var c in obj.Components) if (c.Enabled && c.IsAlive) Enable(c);
+        }
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        var obj = c.GameObject;
+        if (!obj.Woken || !obj.ActiveInHierarchy) return;
+        AwakeOnce(c);
+        if (c.Enabled) Enable(c);
+    }
+
+    private void AwakeOnce(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        Guard(c, "Awake", static x => x.Awake());
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledCalled || !c.IsAlive) return;
+        c.EnabledCalled = true;
+        if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
+        if (c is Collider col) Physics.Add(col);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        Guard(c, "OnEnable", static x => x.OnEnable());
+        if (!c.Started) _pendingStart.Add(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Unlist(_update, c);
+        Unlist(_fixed, c);
+        Unlist(_late, c);
+        if (c is Collider col) Physics.Remove(col);
+        Routines.StopAll(c);
+        Guard(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    private void Unlist(List<Component?> list, Component c)
+    {
+        var i = list.IndexOf(c);
+        if (i < 0) return;
+        list[i] = null;
+        _removalsPending = true;
+    }
+
+    internal void SetComponentActive(Component c, bool enabled)
+    {
+        if (enabled)
+        {
+            AwakeOnce(c);
+            Enable(c);
+        }
+        else Disable(c);
+    }
+
+    internal void HierarchyActiveChanged(GameObject obj, bool active)
+    {
+        if (!obj.Woken) return;
+        if (active)
+        {
+            // Mirrors waking: Awake the whole newly active subtree first, then enable it.
+            var batch = new List<GameObject>();
+            CollectActive(obj, batch);
+            foreach (var o in batch) foreach (var c in o.Components) AwakeOnce(c);
+            foreach (var o in batch) foreach (var c in o.Components) if (c.Enabled && c.IsAlive) Enable(c);
+        }
+        else
+        {
+            DisableTree(obj);
+        }
+    }
+
+    private static void CollectActive(GameObject obj, List<GameObject> into)
+    {
+        if (!obj.ActiveSelf || !obj.IsAlive) return;
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children) CollectActive(child.GameObject, into);
+    }
+
+    private void DisableTree(GameObject obj)
+    {
+        foreach (var c in obj.Components) Disable(c);
+        foreach (var child in obj.Transform.Children)
+            if (child.GameObject.ActiveSelf) DisableTree(child.GameObject);
+    }
+
+    internal void ParentChanged(GameObject obj)
+    {
+        if (!obj.Woken) return;
+        // Re-parenting under an inactive parent deactivates, and the other way round.
+        var active = obj.ActiveInHierarchy;
+        var anyEnabled = false;
+        foreach (var c in obj.Components) if (c.EnabledCalled) { anyEnabled = true; break; }
+        if (active && !anyEnabled) HierarchyActiveChanged(obj, true);
+        else if (!active && anyEnabled) DisableTree(obj);
+    }
+
+    // ---- destruction ------------------------------------------------------------------
+
+    /// <summary>Marks the object and its children for removal at the end of the frame.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj == null || !obj.IsAlive || obj.IsDestroying) return;
+        obj.IsDestroying = true;
+        _pendingDestroy.Add(obj);
+        if (!_inFrame) FlushDestroyed();
+    }
+
+    /// <summary>Removes the object and its children now.</summary>
+    public void DestroyImmediate(GameObject? obj)
+    {
+        if (obj == null || !obj.IsAlive) return;
+        foreach (var c in obj.Components) Disable(c);
+        for (var i = obj.Transform.ChildCount - 1; i >= 0; i--)
+            DestroyImmediate(obj.Transform.GetChild(i).GameObject);
+        foreach (var c in obj.Components)
+            if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        obj.Transform.Parent?.DetachChild(obj.Transform);
+        obj.IsAlive = false;
+        obj.IsDestroying = true;
+        _objects.Remove(obj);
+        if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
+    }
+
+    private void FlushDestroyed()
+    {
+        // Destroying may mark more objects; walk by index until nothing is left.
+        for (var i = 0; i < _pendingDestroy.Count; i++) DestroyImmediate(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+    }
+
+    // ---- finding ----------------------------------------------------------------------
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.IsAlive && !o.IsDestroying && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        foreach (var o in _objects)
+            if (o.IsAlive && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>The first component of the type, inactive objects included when asked.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.Components) if (c is T t) list.Add(t);
+        }
+        return list;
+    }
+
+    public GameObject? FindByPath(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || o.Transform.Parent != null || o.Name != rootName) continue;
+            if (slash < 0) return o;
+            var t = o.Transform.Find(path[(slash + 1)..]);
+            if (t != null) return t.GameObject;
+        }
+        return null;
+    }
+
+    // ---- the frame --------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        _inFrame = true;
+        try
+        {
+            var steps = Clock.BeginFrame(dt);
+            RunPendingStarts();
+            for (var s = 0; s < steps; s++)
+            {
+                Clock.InFixedStep = true;
+                try
+                {
+                    Each(_fixed, static c => c.FixedUpdate());
+                    Physics.Step();
+                }
+                finally { Clock.InFixedStep = false; }
+            }
+            Each(_update, static c => c.Update());
+            Routines.Tick();
+            StateMachine?.Evaluate();
+            Each(_late, static c => c.LateUpdate());
+        }
+        finally
+        {
+            FlushDestroyed();
+            Compact();
+            _inFrame = false;
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts may wake new objects; those wait for the next frame's pass.
+        var n = _pendingStart.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.EnabledCalled || !c.IsAlive) continue;
+            c.Started = true;
+            Guard(c, "Start", static x => x.Start());
+        }
+        _pendingStart.RemoveRange(0, n);
+    }
+
+    private void Each(List<Component?> list, Action<Component> hook)
+    {
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started) continue;
+            try { hook(c); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"{c} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (!_removalsPending) return;
+        _update.RemoveAll(static c => c == null);
+        _fixed.RemoveAll(static c => c == null);
+        _late.RemoveAll(static c => c == null);
+        _removalsPending = false;
+    }
+
+    private void Guard(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"{c} {hook} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Tells every live component that the application was paused or resumed.</summary>
+    public void ApplicationPause(bool paused)
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            if (!o.IsAlive) continue;
+            foreach (var c in o.Components)
+                if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
+        }
+    }
+
+    /// <summary>Starts a routine owned by the given component.</summary>
+    public Routine StartRoutine(Component owner, IEnumerator body) => Routines.Start(owner, body);
+}

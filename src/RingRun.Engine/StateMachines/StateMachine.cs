@@ -1,0 +1,93 @@
+namespace RingRun.Engine;
+
+/// <summary>
+/// States with hooks, moved between by one-shot triggers; integer parameters for hooks to
+/// share. Evaluated once a frame after the routines, whatever the time scale. A set trigger
+/// stays set until a transition takes it. On a transition every exit hook of the old state
+/// runs before any enter hook of the new one. At most one transition is taken per frame.
+/// </summary>
+public sealed class StateMachine
+{
+    private readonly Dictionary<string, MachineState> _states = new(StringComparer.Ordinal);
+    private readonly List<Transition> _transitions = new();
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private bool _started;
+
+    public StateMachine(string name, Log log)
+    {
+        Name = name;
+        _log = log;
+    }
+
+    public string Name { get; }
+    public MachineState? Current { get; private set; }
+    public MachineState? Entry { get; set; }
+    public IReadOnlyCollection<MachineState> States => _states.Values;
+    public IReadOnlyList<Transition> Transitions => _transitions;
+    public event Action<MachineState?, MachineState>? StateChanged;
+
+    public MachineState AddState(string name)
+    {
+        if (_states.ContainsKey(name)) throw new InvalidOperationException($"state \"{name}\" exists already");
+        var s = new MachineState(name);
+        _states[name] = s;
+        Entry ??= s;
+        return s;
+    }
+
+    public MachineState? FindState(string name) => _states.GetValueOrDefault(name);
+
+    public void AddTransition(MachineState? from, MachineState to, string trigger) => _transitions.Add(new Transition(from, to, trigger));
+
+    public bool IsIn(string state) => Current?.Name == state;
+
+    public void SetTrigger(string trigger) => _triggers.Add(trigger);
+    public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
+    public bool IsTriggerSet(string trigger) => _triggers.Contains(trigger);
+
+    public void DeclareInteger(string name, int value = 0) => _ints[name] = value;
+    public void SetInteger(string name, int value) => _ints[name] = value;
+    public int GetInteger(string name) => _ints.GetValueOrDefault(name);
+
+    internal void Evaluate()
+    {
+        if (!_started)
+        {
+            _started = true;
+            if (Entry != null) Enter(null, Entry);
+            return;
+        }
+        if (Current == null) return;
+        if (_triggers.Count > 0)
+        {
+            foreach (var t in _transitions)
+            {
+                if ((t.From != null && t.From != Current) || !_triggers.Contains(t.Trigger)) continue;
+                _triggers.Remove(t.Trigger);
+                var from = Current;
+                foreach (var h in from.Hooks) Call(h, static (x, m) => x.OnStateExit(m));
+                Enter(from, t.To);
+                return;
+            }
+        }
+        foreach (var h in Current.Hooks) Call(h, static (x, m) => x.OnStateUpdate(m));
+    }
+
+    private void Enter(MachineState? from, MachineState to)
+    {
+        Current = to;
+        foreach (var h in to.Hooks) Call(h, static (x, m) => x.OnStateEnter(m));
+        StateChanged?.Invoke(from, to);
+    }
+
+    private void Call(StateHook hook, Action<StateHook, StateMachine> call)
+    {
+        try { call(hook, this); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"state {Current?.Name} hook {hook.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+}
