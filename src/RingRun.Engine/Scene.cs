@@ -45,6 +45,8 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => _objects;
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
+    /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
 
     // ---- creation ---------------------------------------------------------------------
 

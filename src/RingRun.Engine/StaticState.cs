@@ -31,6 +31,7 @@ public static class StaticState
         foreach (var t in asm.GetTypes())
         {
             if (t.ContainsGenericParameters) continue;
+            if (!typeof(Component).IsAssignableFrom(t) && !typeof(StateHook).IsAssignableFrom(t)) continue;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;

@@ -1,0 +1,42 @@
+using RingRun.Content;
+using RingRun.Engine;
+
+namespace RingRun;
+
+/// <summary>Loads the game's content folder and builds the running scene from it.</summary>
+public static class GameBoot
+{
+    /// <summary>The loader's view of this game: its component types and asset kinds, in load order.</summary>
+    public static ContentSetup Setup() => new ContentSetup()
+        .AddAssembly(typeof(GameBoot).Assembly)
+        .AddKind<Director.Scenario>("scenarios")
+        .AddKind<Director.Biom>("bioms");
+
+    /// <summary>Reads and checks the content; faults are in the library's errors.</summary>
+    public static ContentLibrary LoadContent(string contentDir)
+    {
+        var lib = ContentLibrary.Load(contentDir, Setup());
+        if (!lib.HasErrors) ContentChecks.CheckLoaded(lib);
+        return lib;
+    }
+
+    /// <summary>Loads content and starts a scene; throws <see cref="ContentLoadException"/> listing every fault.</summary>
+    public static Scene Load(string contentDir, string? dataDir = null, int? seed = null, bool editorPreview = false)
+    {
+        var lib = LoadContent(contentDir);
+        if (lib.HasErrors) throw new ContentLoadException(lib.Errors);
+        return SceneLoader.Load(lib, new SceneOptions(seed, dataDir, editorPreview));
+    }
+
+    /// <summary>The content folder beside the program, or the repository's when run from a build folder.</summary>
+    public static string FindContentDir(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "scene.json"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}

@@ -1,0 +1,53 @@
+using RingRun.Engine;
+
+namespace RingRun.Testing;
+
+/// <summary>
+/// The game without a window, for tests, tools, the scripted driver and the benchmark: load
+/// a content folder, press and release controls, click operations, advance frames, read the
+/// scene. Only one game is live at a time in a process: loading clears the managers' statics.
+/// </summary>
+public sealed class HeadlessGame
+{
+    private HeadlessGame(Scene scene) => Scene = scene;
+
+    public Scene Scene { get; }
+    public IReadOnlyList<string> Log => Scene.Log.Lines;
+
+    public static HeadlessGame Load(string contentDir, string? dataDir = null, int? seed = null) =>
+        new(GameBoot.Load(contentDir, dataDir, seed));
+
+    public void Step(int frames = 1, float dt = 1f / 60)
+    {
+        for (var i = 0; i < frames; i++) Scene.Step(dt);
+    }
+
+    /// <summary>Holds down a named control ("force", "spin"); throws when no such control is shown.</summary>
+    public void Press(string control)
+    {
+        if (!Scene.Input.Press(Scene, control))
+            throw new InvalidOperationException($"no usable control \"{control}\" is shown");
+    }
+
+    public void Release(string control) => Scene.Input.Release(Scene, control);
+
+    /// <summary>
+    /// Clicks the shown button bound to the operation ("MenuUI.StartButton"). Without such a
+    /// button the operation is called directly, as a designer's shortcut would.
+    /// </summary>
+    public void Click(string operation)
+    {
+        foreach (var obj in Scene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            var b = obj.GetComponent<Button>();
+            if (b != null && b.CanUse && b.OnClick == operation) { b.Click(); return; }
+        }
+        if (!Scene.Operations.Invoke(Scene, operation))
+            throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
+    }
+
+    public T? Find<T>() where T : class => Scene.FindObjectOfType<T>(includeInactive: true);
+    public List<T> FindAll<T>() where T : class => Scene.FindObjectsOfType<T>(includeInactive: true);
+    public void Pause(bool paused) => Scene.ApplicationPause(paused);
+}
