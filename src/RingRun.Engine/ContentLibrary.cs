@@ -72,6 +72,9 @@ public sealed class ContentLibrary
     /// <summary>The display path of a file of the content, as errors name it.</summary>
     public string Display(string fullPath) => System.IO.Path.Combine(System.IO.Path.GetFileName(Root.TrimEnd('/', '\\')), System.IO.Path.GetRelativePath(Root, fullPath)).Replace('\\', '/');
 
+    /// <summary>Content with nothing in it, for scenes built in code.</summary>
+    public static ContentLibrary Empty(ContentSetup? setup = null) => new(System.IO.Path.GetFullPath("."), setup ?? new ContentSetup());
+
     /// <summary>Reads a content folder. Never throws for bad content: faults land in <see cref="Errors"/>.</summary>
     public static ContentLibrary Load(string root, ContentSetup setup)
     {

@@ -1,0 +1,2 @@
+// Loading a game resets the managers' statics, so tests that load games must never overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,117 @@
+using RingRun.Engine;
+
+namespace RingRun.Tests.Engine;
+
+/// <summary>Stand-ins for managers: each keeps itself in a static Instance and subscribers in a static event.</summary>
+public sealed class AlphaManager : Component
+{
+    public static AlphaManager? Instance;
+    public static event Action? OnPing;
+    public BetaManager? SeenBeta;
+    public int _count;
+    public string _label = "";
+
+    public AlphaManager() => Instance = this;
+    protected override void Awake() => SeenBeta = BetaManager.Instance;
+    public static void Ping() => OnPing?.Invoke();
+    public static bool HasSubscribers => OnPing != null;
+    public void Subscribe() => OnPing += Pinged;
+    public int Pings;
+    private void Pinged() => Pings++;
+}
+
+public sealed class BetaManager : Component
+{
+    public static BetaManager? Instance;
+    public AlphaManager? SeenAlpha;
+    public AlphaManager? _alpha;
+    public float[] _numbers = [];
+
+    public BetaManager() => Instance = this;
+    protected override void Awake() => SeenAlpha = AlphaManager.Instance;
+}
+
+public class ContentLoadTests
+{
+    private static ContentSetup Setup() => new ContentSetup().AddAssembly(typeof(ContentLoadTests).Assembly);
+
+    private const string TwoManagers = """
+        { "objects": [
+            { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "A", "_numbers": [1, 2.5] } ] },
+            { "name": "A", "components": [ { "type": "AlphaManager", "_count": 4, "_label": "x" } ] }
+        ] }
+        """;
+
+    [Fact]
+    public void AwakeSeesEveryManagerAndTheFieldValues()
+    {
+        using var dir = new TempContent().With("scene.json", TwoManagers);
+        var scene = SceneLoader.Load(ContentLibrary.Load(dir.Root, Setup()));
+        var a = AlphaManager.Instance!;
+        var b = BetaManager.Instance!;
+        Assert.Same(b, a.SeenBeta);
+        Assert.Same(a, b.SeenAlpha);
+        Assert.Same(a, b._alpha);
+        Assert.Equal(4, a._count);
+        Assert.Equal([1f, 2.5f], b._numbers);
+        Assert.Same(scene, a.Scene);
+    }
+
+    [Fact]
+    public void ASecondLoadKeepsNoInstanceOrSubscriberOfTheFirst()
+    {
+        using var dir = new TempContent().With("scene.json", TwoManagers);
+        SceneLoader.Load(ContentLibrary.Load(dir.Root, Setup()));
+        var first = AlphaManager.Instance!;
+        first.Subscribe();
+        Assert.True(AlphaManager.HasSubscribers);
+
+        SceneLoader.Load(ContentLibrary.Load(dir.Root, Setup()));
+        Assert.NotSame(first, AlphaManager.Instance);
+        Assert.False(AlphaManager.HasSubscribers);
+        AlphaManager.Ping();
+        Assert.Equal(0, first.Pings);
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type", "unknown component \"NoSuchThing\"")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_nope": 1 } ] } ] }""", "$.objects[0].components[0]._nope", "unknown field \"_nope\" of AlphaManager")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_count": "four" } ] } ] }""", "$.objects[0].components[0]._count", "could not be converted")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x"] } ] } ] }""", "$.objects[0].components[0]._numbers[1]", "could not be converted")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "Nowhere" } ] } ] }""", "$.objects[0].components[0]._alpha", "no object at \"Nowhere\"")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "B" } ] } ] }""", "$.objects[0].components[0]._alpha", "has no AlphaManager")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "unknown object member")]
+    [InlineData("""{ "objects": [ { "name": "A" }, ] """, "$", "")]
+    public void FaultsNameTheFileThePathAndTheReason(string json, string path, string reason)
+    {
+        using var dir = new TempContent().With("scene.json", json);
+        var lib = ContentLibrary.Load(dir.Root, Setup());
+        var error = Assert.Single(lib.Errors);
+        Assert.Equal("content/scene.json", error.File);
+        Assert.StartsWith(path, error.Path);
+        Assert.Contains(reason, error.Reason);
+        var ex = Assert.Throws<ContentLoadException>(() => SceneLoader.Load(lib));
+        Assert.Contains("content/scene.json", ex.Message);
+    }
+
+    [Fact]
+    public void AMissingFolderOrSceneIsAnErrorNotACrash()
+    {
+        var lib = ContentLibrary.Load(Path.Combine(Path.GetTempPath(), "no-such-ringrun-dir"), Setup());
+        Assert.Contains("content folder not found", Assert.Single(lib.Errors).Reason);
+        using var empty = new TempContent();
+        Assert.Contains("scene file not found", Assert.Single(ContentLibrary.Load(empty.Root, Setup()).Errors).Reason);
+    }
+
+    [Theory]
+    [InlineData("sprites/sky.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("sprites/../../outside.png", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("", false)]
+    public void FilesResolveOnlyInsideTheContentFolder(string relative, bool inside)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "ringrun-root", "content");
+        Assert.Equal(inside, ContentPaths.Resolve(root, relative) != null);
+    }
+}

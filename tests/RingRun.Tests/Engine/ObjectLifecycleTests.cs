@@ -1,0 +1,94 @@
+using RingRun.Engine;
+
+namespace RingRun.Tests.Engine;
+
+public class ObjectLifecycleTests
+{
+    [Fact]
+    public void DestroyWaitsForTheEndOfTheFrame_ImmediateDoesNot()
+    {
+        var scene = TestScene.Empty();
+        var killer = scene.Add<Killer>("killer");
+        var late = scene.CreateObject("late");
+        var now = scene.CreateObject("now");
+        var child = scene.CreateObject("child", late.Transform);
+        killer.Late = late;
+        killer.Now = now;
+        scene.Step(1f / 60); // Start
+        scene.Step(1f / 60); // Update destroys
+        Assert.True(killer.LateAliveInFrame);
+        Assert.False(killer.NowAliveInFrame);
+        Assert.False(late.IsAlive);
+        Assert.False(child.IsAlive);
+        Assert.DoesNotContain(late, scene.Objects);
+        Assert.Null(scene.FindByPath("late"));
+    }
+
+    private sealed class Killer : Component
+    {
+        public GameObject? Late, Now;
+        public bool LateAliveInFrame, NowAliveInFrame;
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames != 1) return;
+            Destroy(Late);
+            DestroyImmediate(Now);
+            LateAliveInFrame = Late!.IsAlive;
+            NowAliveInFrame = Now!.IsAlive;
+        }
+    }
+
+    [Fact]
+    public void HooksRunInTheirOrderAndDeactivationDisables()
+    {
+        Probe.Journal = new List<string>();
+        var scene = TestScene.Empty();
+        var obj = scene.CreateObject("p");
+        obj.AddComponent(new Probe { Label = "p" });
+        scene.Step(1f / 60);
+        obj.SetActive(false);
+        scene.Step(1f / 60);
+        obj.SetActive(true);
+        scene.Destroy(obj);
+        Assert.Equal(
+            ["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.OnDisable", "p.OnDestroy"],
+            Probe.Journal);
+        Probe.Journal = null;
+    }
+
+    [Fact]
+    public void FindsByTagAndTypeIncludingInactive()
+    {
+        var scene = TestScene.Empty();
+        var a = scene.CreateObject("a");
+        a.Tag = "Arc";
+        var hidden = scene.CreateObject("hidden");
+        hidden.AddComponent(new Probe { Label = "h" });
+        hidden.SetActive(false);
+        Assert.Same(a, scene.FindWithTag("Arc"));
+        Assert.Null(scene.FindObjectOfType<Probe>());
+        Assert.NotNull(scene.FindObjectOfType<Probe>(includeInactive: true));
+    }
+
+    [Fact]
+    public void WorldTransformFollowsParentAndDirtyFlags()
+    {
+        var scene = TestScene.Empty();
+        var parent = scene.CreateObject("parent");
+        var child = scene.CreateObject("child", parent.Transform);
+        child.Transform.LocalPosition = new(1, 0);
+        parent.Transform.LocalScale = new(2, 2, 1);
+        parent.Transform.LocalRotation = 90;
+        var p = child.Transform.Position;
+        Assert.Equal(0f, p.X, 5);
+        Assert.Equal(2f, p.Y, 5);
+        parent.Transform.LocalPosition = new(10, 0);
+        Assert.Equal(10f, child.Transform.Position.X, 5);
+        Assert.Equal(90f, child.Transform.Rotation);
+        child.Transform.Rotation = 0;
+        Assert.Equal(-90f, child.Transform.LocalRotation);
+        Assert.Equal(2f, child.Transform.LossyScale.X);
+    }
+}
