@@ -126,6 +126,11 @@ def heart(size=128):
     return img
 
 
+def heart_empty(size=128):
+    """The lost hit point: the same heart, dim and grey."""
+    return [[(70, 64, 92, int(a * 0.75)) if a else (0, 0, 0, 0) for (_, _, _, a) in row] for row in heart(size)]
+
+
 def avatar(size=128, base=(80, 220, 255)):
     def shade(nx, ny, d):
         light = 1.05 - 0.45 * d + 0.25 * (-nx - ny) / 2
@@ -140,6 +145,7 @@ def main():
     write_png(os.path.join(OUT, "sky.png"), 1024, 1024, sky())
     write_png(os.path.join(OUT, "coin.png"), 128, 128, coin())
     write_png(os.path.join(OUT, "heart.png"), 128, 128, heart())
+    write_png(os.path.join(OUT, "heart-empty.png"), 128, 128, heart_empty())
     write_png(os.path.join(OUT, "avatar-comet.png"), 128, 128, avatar())
 
 

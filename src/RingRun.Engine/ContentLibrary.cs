@@ -152,6 +152,10 @@ public sealed class ContentLibrary
         _assets[type] = dict;
         var dir = System.IO.Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) return;
+        // The file is the asset itself, not a reference to one: read it without this kind's name converter.
+        var fileOptions = new JsonSerializerOptions(JsonOptions);
+        for (var i = fileOptions.Converters.Count - 1; i >= 0; i--)
+            if (fileOptions.Converters[i].Type == type) fileOptions.Converters.RemoveAt(i);
         foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
         {
             var name = System.IO.Path.GetFileNameWithoutExtension(file);
@@ -160,7 +164,7 @@ public sealed class ContentLibrary
             try
             {
                 var text = File.ReadAllText(file);
-                var asset = JsonSerializer.Deserialize(text, type, JsonOptions);
+                var asset = JsonSerializer.Deserialize(text, type, fileOptions);
                 if (asset is not IContentAsset named) { AddError(display, "$", $"expected a {type.Name} object"); continue; }
                 named.AssetName = name;
                 dict[name] = asset;

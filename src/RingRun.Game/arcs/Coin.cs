@@ -1,0 +1,18 @@
+using RingRun.Engine;
+using RingRun.Progress;
+using RingRun.Services;
+
+namespace RingRun.Arcs;
+
+/// <summary>A coin: taken whatever the player's state, added to the run's coins.</summary>
+public sealed class Coin : Collectable
+{
+    private int _value = 1;
+
+    public override void Consume(GameObject byWho)
+    {
+        Consume(byWho, "coin");
+        CurrencyManager.Instance.CollectedCurrency += _value;
+        AnaliticsManager.Instance?.OnCoin(ArcName);
+    }
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Globalization;
+using RingRun.Arcs;
+using RingRun.Engine;
+using RingRun.Flow;
+using RingRun.Player;
+using RingRun.Progress;
+using RingRun.Services;
+
+namespace RingRun.Director;
+
+/// <summary>
+/// The run director: walks bioms, containers, scenarios and arc records in order and spawns
+/// the arcs; applies each biom's time scale, colour and message; fires "Win" after the last
+/// biom. The game-state machine drives it; it never switches screens itself.
+///
+/// Content that breaks the run's rules (a missing biom, scenario or template, an empty pool
+/// asked to play) is reported by <see cref="ContentFaults"/> when the scene loads and skipped
+/// by the run with one error line each time it is met: the run plays what is there.
+/// </summary>
+public sealed class GamePlayManager : Component
+{
+    public const string Win = "Win";
+    public const string EndTutorial = "EndTutorial";
+
+    public static GamePlayManager Instance { get; private set; } = null!;
+
+    private List<Scenario?> _tutorialScenarios = new();
+    private List<Biom?> _bioms = new();
+    private float _defaultTimeBtwScenarios = 1.5f;
+    // Arcs' movement parameters
+    private float _defaultGrowSpeed = 3f;
+    private float _speedMultiplier = 7f;
+    private float _slowCoef = 1f;
+    private GamePlayUI? _gamePlayUi;
+    private Routine? _gamePlayRoutine;
+    private bool _repeatTutorScenario;
+
+    public GamePlayManager() => Instance = this;
+
+    public float DefaultGrowSpeed => _defaultGrowSpeed;
+    public float SpeedMultiplier => _speedMultiplier;
+    public bool WasReborned { get; set; }
+    public string? LastBiom { get; set; }
+    public string? LastContainer { get; set; }
+    public string? LastScenario { get; set; }
+    public float CurPlayerMovDirection { get; set; }
+    public IReadOnlyList<Biom?> Bioms => _bioms;
+    public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
+    public Routine? GamePlayRoutine => _gamePlayRoutine;
+    public bool RepeatTutorScenarioFlag => _repeatTutorScenario;
+
+    protected override void Awake()
+    {
+        _gamePlayUi = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
+        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
+    }
+
+    // ---- operations of the game-state machine ----------------------------------------
+
+    public void ResetToMenu()
+    {
+        Utility.DestroyAllExistingArcs(Scene);
+        PlayerManager.Instance.InstantiatePlayer();
+        Time.TimeScale = 1f;
+        CurPlayerMovDirection = 0f;
+    }
+
+    public void RestartGamePlay()
+    {
+        WasReborned = false;
+        LastBiom = null;
+        PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
+        GlobalTimeManager.Instance.Reset();
+        CurrencyManager.Instance.CollectedCurrency = 0;
+        _gamePlayRoutine = StartRoutine(PlayScenarios(_bioms));
+    }
+
+    public void RebornGamePlay()
+    {
+        WasReborned = true;
+        PlayerManager.Instance.InstantiatePlayer();
+        PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reborn();
+    }
+
+    /// <summary>Ends the run routine and the scenario it waits on; arcs already out stay.</summary>
+    public void StopGamePlay()
+    {
+        if (_gamePlayRoutine != null) StopRoutine(_gamePlayRoutine);
+    }
+
+    public void RepeatTutorScenario() => _repeatTutorScenario = true;
+
+    // ---- the routines ----------------------------------------------------------------
+
+    public IEnumerator PlayScenarios(List<Biom?> bioms)
+    {
+        for (var b = 0; b < bioms.Count; b++)
+        {
+            var biom = bioms[b];
+            if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
+            StartBiom(biom);
+            yield return new WaitSeconds(biom.timeForStart);
+            foreach (var container in biom.containers)
+            {
+                LastContainer = container.name;
+                var random = Scene.Random.NewGenerator();
+                if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+                {
+                    Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
+                    continue;
+                }
+                for (var i = 0; i < container.iterationsCount; i++)
+                {
+                    var index = random.Next(0, container.scenarios.Count);
+                    var scenario = container.scenarios[index];
+                    if (scenario == null)
+                    {
+                        Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
+                        continue;
+                    }
+                    yield return new WaitSeconds(scenario.delayBeforeScenario);
+                    yield return StartRoutine(PlayScenario(scenario));
+                    yield return new WaitSeconds(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
+                }
+            }
+            yield return new WaitSeconds(biom.timeForFinish);
+        }
+        WinGame();
+    }
+
+    public IEnumerator PlayScenario(Scenario scenario)
+    {
+        LastScenario = scenario.AssetName;
+        foreach (var arc in scenario.arcs)
+        {
+            SpawnArc(arc);
+            var timer = new SpawnNextArcTimer(arc.delayBeforeNext);
+            while (!timer.SpawnNext()) yield return null;
+        }
+    }
+
+    /// <summary>Spawns the record's arc; null (with an error line) when its template is missing.</summary>
+    public ArcMovment? SpawnArc(ArcParameters arc)
+    {
+        CurPlayerMovDirection = arc.playerMovDirection;
+        if (arc.arcPrefab is not { IsLoaded: true } template)
+        {
+            Log.Error($"run: an arc of scenario \"{LastScenario}\" has no template; skipped");
+            return null;
+        }
+        var obj = Instantiate(template);
+        var movement = obj.GetComponent<ArcMovment>();
+        if (movement == null)
+        {
+            Log.Error($"run: template \"{template.Name}\" has no ArcMovment");
+            return null;
+        }
+        movement.SetParameters(arc, _defaultGrowSpeed, _speedMultiplier);
+        return movement;
+    }
+
+    public void StartBiom(Biom biom)
+    {
+        if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
+        LastBiom = biom.biomName;
+        if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
+        Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        if (biom.showMessage) _gamePlayUi?.ShowBtwBiomMessage(biom.message, biom.timeForStart);
+    }
+
+    public void WinGame()
+    {
+        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
+        AnaliticsManager.Instance?.OnWin();
+    }
+
+    // ---- content checks --------------------------------------------------------------
+
+    /// <summary>Every missing reference of the run's content, in walk order.</summary>
+    public List<string> ReturnMissingAddreses()
+    {
+        var list = new List<string>();
+        foreach (var biom in _bioms)
+        {
+            if (biom == null) continue;
+            foreach (var container in biom.containers)
+            {
+                for (var j = 0; j < container.scenarios.Count; j++)
+                {
+                    var scenario = container.scenarios[j];
+                    if (scenario == null)
+                    {
+                        list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/scenario#{2}", biom.biomName, container.name, j));
+                        continue;
+                    }
+                    for (var k = 0; k < scenario.arcs.Count; k++)
+                        if (scenario.arcs[k].arcPrefab is not { IsLoaded: true })
+                            list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}/arc#{3}", biom.biomName, container.name, scenario.AssetName, k));
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The missing references, then every other break of the run's rules: missing bioms,
+    /// pools asked to play with nothing in them, grow bases that would give an infinite or
+    /// undefined scale, and too few tutorial lessons.
+    /// </summary>
+    public List<string> ContentFaults()
+    {
+        var faults = ReturnMissingAddreses();
+        for (var b = 0; b < _bioms.Count; b++)
+            if (_bioms[b] == null) faults.Add($"/bioms#{b}: the biom entry is missing");
+        if (!ValidBase(_defaultGrowSpeed)) faults.Add($"/_defaultGrowSpeed: {_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
+        if (!(_speedMultiplier > 0)) faults.Add($"/_speedMultiplier: {_speedMultiplier} must be above 0");
+        foreach (var biom in _bioms)
+        {
+            if (biom == null) continue;
+            foreach (var container in biom.containers)
+            {
+                if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+                    faults.Add($"/{biom.biomName}/{container.name}: iterationsCount is {container.iterationsCount} but there are no scenarios");
+                foreach (var scenario in container.scenarios)
+                {
+                    if (scenario == null) continue;
+                    for (var k = 0; k < scenario.arcs.Count; k++)
+                    {
+                        var reason = GrowBaseFault(scenario.arcs[k]);
+                        if (reason != null) faults.Add($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}: {reason}");
+                    }
+                }
+            }
+        }
+        if (_tutorialScenarios.Count < 2) faults.Add($"/_tutorialScenarios: the tutorial needs two scenarios, there are {_tutorialScenarios.Count}");
+        for (var i = 0; i < _tutorialScenarios.Count; i++)
+            if (_tutorialScenarios[i] == null) faults.Add($"/_tutorialScenarios#{i}: the scenario entry is missing");
+        return faults;
+    }
+
+    private string? GrowBaseFault(ArcParameters arc)
+    {
+        if (!arc.growSpeedIsCustom) return null;
+        if (arc.growSpeedTimeDependMul == null) return "growSpeedIsCustom is set but growSpeedTimeDependMul is missing";
+        var (min, max) = arc.growSpeedTimeDependMul.SampleRange();
+        var lo = _defaultGrowSpeed * min;
+        var hi = _defaultGrowSpeed * max;
+        if (lo <= 0 || hi <= 0) return $"the grow base falls to {MathF.Min(lo, hi)}, it must stay above 0";
+        if (lo <= 1 && hi >= 1) return "the grow base reaches 1, where the scale law has no answer";
+        return null;
+    }
+
+    private static bool ValidBase(float g) => g > 0 && g != 1 && float.IsFinite(g);
+}

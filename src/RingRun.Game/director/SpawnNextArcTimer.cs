@@ -1,0 +1,16 @@
+namespace RingRun.Director;
+
+/// <summary>Waits on the run clock: fires once the clock has moved strictly more than the delay since it was made.</summary>
+public sealed class SpawnNextArcTimer
+{
+    private readonly float _delay;
+    private readonly float _startingTime;
+
+    public SpawnNextArcTimer(float delay)
+    {
+        _delay = delay;
+        _startingTime = GlobalTimeManager.Instance.CurrentTime;
+    }
+
+    public bool SpawnNext() => GlobalTimeManager.Instance.CurrentTime - _startingTime > _delay;
+}

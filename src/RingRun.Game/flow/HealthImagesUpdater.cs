@@ -1,0 +1,54 @@
+using RingRun.Engine;
+using RingRun.Player;
+
+namespace RingRun.Flow;
+
+/// <summary>
+/// One heart image per hit point, full for the points the player has and empty for those
+/// lost. Built on each reset or reborn; torn down when the widget is hidden, which the
+/// game-play screen does between runs.
+/// </summary>
+public sealed class HealthImagesUpdater : Component
+{
+    private Template? _heartImage;
+    private string _fullHeart = "";
+    private string _emptyHeart = "";
+    private PlayerHealth? _health;
+    private List<UiImage> _healthImages = new();
+
+    public IReadOnlyList<UiImage> HealthImages => _healthImages;
+
+    protected override void Awake()
+    {
+        PlayerHealth.OnPlayerBumped += UpdateCounter;
+        PlayerHealth.OnPlayerHealed += UpdateCounter;
+    }
+
+    public void InitHealthUpdater(PlayerHealth health)
+    {
+        _health = health;
+        if (_heartImage != null)
+        {
+            for (var i = 0; i < health.MaxHealth; i++)
+            {
+                var heart = Instantiate(_heartImage, Transform);
+                var image = heart.GetComponent<UiImage>();
+                if (image != null) _healthImages.Add(image);
+            }
+        }
+        UpdateCounter();
+    }
+
+    public void UpdateCounter()
+    {
+        if (_health == null) return;
+        for (var i = 0; i < _healthImages.Count; i++)
+            if (_healthImages[i].IsAlive) _healthImages[i].Sprite = i < _health.CurrentHealth ? _fullHeart : _emptyHeart;
+    }
+
+    protected override void OnDisable()
+    {
+        _healthImages = new List<UiImage>();
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Destroy(Transform.GetChild(i).GameObject);
+    }
+}

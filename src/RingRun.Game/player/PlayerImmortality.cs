@@ -1,0 +1,49 @@
+using System.Collections;
+using RingRun.Engine;
+
+namespace RingRun.Player;
+
+/// <summary>
+/// A spell of invulnerability after a bump or a reborn, counted in scaled frame time (so it
+/// stands still while the game is paused), during which the avatar's blink clip plays.
+/// </summary>
+public sealed class PlayerImmortality : Component
+{
+    private float _defaultDuration = 1f;
+    private SpriteRenderer? _spriteRenderer;
+    private ClipAnimation? _animation;
+
+    public bool IsImmortal { get; set; }
+    public float DefaultDuration => _defaultDuration;
+    public float Remaining { get; private set; }
+
+    protected override void Awake()
+    {
+        _spriteRenderer = GetComponent<SpriteRenderer>();
+        _animation = GetComponent<ClipAnimation>();
+    }
+
+    public void TriggerImmortality() => TriggerImmortality(_defaultDuration);
+
+    /// <summary>Starts a spell unless one runs; a running spell is neither restarted nor extended.</summary>
+    public void TriggerImmortality(float duration)
+    {
+        if (IsImmortal) return;
+        StartRoutine(Immortality(duration));
+    }
+
+    private IEnumerator Immortality(float duration)
+    {
+        IsImmortal = true;
+        _animation?.Play();
+        Remaining = duration;
+        while (Remaining > 0)
+        {
+            Remaining -= Time.DeltaTime;
+            yield return null;
+        }
+        _animation?.Stop();
+        if (_spriteRenderer != null) _spriteRenderer.Color = _spriteRenderer.Color.WithAlpha(1f);
+        IsImmortal = false;
+    }
+}

@@ -1,0 +1,57 @@
+using RingRun.Director;
+using RingRun.Engine;
+
+namespace RingRun.Player;
+
+/// <summary>
+/// Moves the avatar round the director's position on a circle, once per physics step. Force
+/// slows the orbit, spin speeds it up, and the last spawned arc may reverse or scale it.
+/// Angles and speeds here are radians.
+/// </summary>
+public sealed class PlayerMovement : Component
+{
+    private const float FullTurn = 2f * MathF.PI;
+
+    private float _rotateSpeed = -0.8f;
+    private float _rotateSlower = 0.8f;
+    private float _rotateBooster = 5f;
+    private float _radius = 2.5f;
+    private Transform? _dest;
+    private GamePlayManager _gamePlayManager = null!;
+    private InputManager _inputManager = null!;
+
+    public float CurrentAngle { get; set; }
+    public float RotateBooster => _rotateBooster;
+    public float Radius => _radius;
+
+    protected override void OnEnable()
+    {
+        _gamePlayManager = GamePlayManager.Instance;
+        _dest = _gamePlayManager.Transform;
+        _inputManager = InputManager.Instance;
+    }
+
+    public float CurrentSpeed(bool isForcing = false, bool isSpining = false, bool customMovementDirection = false)
+    {
+        var speed = _rotateSpeed;
+        if (isForcing) speed *= _rotateSlower;
+        if (isSpining) speed *= _rotateBooster;
+        if (customMovementDirection) speed *= _gamePlayManager.CurPlayerMovDirection;
+        return speed;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var speed = CurrentSpeed(_inputManager.GetMovementForcing(), _inputManager.GetRotationForcing(), _gamePlayManager.CurPlayerMovDirection != 0);
+        AngularMovement(speed);
+    }
+
+    /// <summary>Places the avatar for the present angle, then advances the angle one step.</summary>
+    public void AngularMovement(float speed)
+    {
+        var centre = _dest?.Position ?? default;
+        Transform.Position = new(centre.X + MathF.Cos(CurrentAngle) * _radius, centre.Y + MathF.Sin(CurrentAngle) * _radius);
+        CurrentAngle += Time.FixedDeltaTime * speed;
+        if (CurrentAngle >= FullTurn) CurrentAngle -= FullTurn;
+    }
+}
