@@ -1,0 +1,166 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using RingRun.Testing;
+
+namespace RingRun.Tests;
+
+/// <summary>
+/// A small game written to a temporary content folder: the real managers and flow on a
+/// bare scene, with the bioms, scenarios and templates a test gives. Its state graph has
+/// Menu → GamePlay on "StartPressed" and GamePlay → Death / Win, which stay put.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, WriteIndented = true };
+    private readonly TempContent _dir = new();
+    private readonly Dictionary<string, object?> _director = new()
+    {
+        ["_bioms"] = new List<string?>(),
+        ["_tutorialScenarios"] = new List<string?> { "tut-a", "tut-b" },
+    };
+
+    public GameFixture()
+    {
+        Template("arc", Arc());
+        Template("avatar", Avatar());
+        Scenario("tut-a", new { delayBeforeScenario = 0, arcs = new object[] { new { arcPrefab = "arc", delayBeforeNext = 0.5 } } });
+        Scenario("tut-b", new { delayBeforeScenario = 0, arcs = new object[] { new { arcPrefab = "arc", delayBeforeNext = 0.5 } } });
+    }
+
+    public string Root => _dir.Root;
+
+    public GameFixture Biom(string file, object biom) => Write($"bioms/{file}.json", biom);
+    public GameFixture Scenario(string file, object scenario) => Write($"scenarios/{file}.json", scenario);
+    public GameFixture Template(string file, object template) => Write($"templates/{file}.json", template);
+
+    /// <summary>Sets fields of the director (for example "_bioms", "_slowCoef").</summary>
+    public GameFixture Director(string field, object? value)
+    {
+        _director[field] = value;
+        return this;
+    }
+
+    public GameFixture Bioms(params string?[] names) => Director("_bioms", names.ToList());
+
+    public GameFixture Write(string path, object value)
+    {
+        _dir.With(path, value as string ?? JsonSerializer.Serialize(value, Json));
+        return this;
+    }
+
+    public HeadlessGame Load(int seed = 1)
+    {
+        WriteScene();
+        return HeadlessGame.Load(Root, seed: seed);
+    }
+
+    /// <summary>Loads, lets the menu settle and starts a run.</summary>
+    public HeadlessGame StartRun(int seed = 1)
+    {
+        var game = Load(seed);
+        game.Step();
+        game.Click("MenuUI.StartButton");
+        game.Step();
+        return game;
+    }
+
+    public void WriteScene()
+    {
+        var director = new JsonObject { ["type"] = "GamePlayManager" };
+        foreach (var (k, v) in _director) director[k] = JsonSerializer.SerializeToNode(v, Json);
+        var scene = new JsonObject
+        {
+            ["objects"] = new JsonArray(
+                Obj("Main Camera", Comp("Camera"), Comp("CameraResizer"), Comp("CameraShaker")),
+                Obj("Director", director),
+                Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
+                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"),
+                    Comp("AudioManager"), Comp("AnaliticsManager"),
+                    Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
+                Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
+                new JsonObject
+                {
+                    ["name"] = "UI",
+                    ["components"] = new JsonArray(Comp("UiRect")),
+                    ["children"] = new JsonArray(
+                        Obj("Menu", Comp("UiRect"), Comp("MenuUI")),
+                        new JsonObject
+                        {
+                            ["name"] = "GamePlay",
+                            ["active"] = false,
+                            ["components"] = new JsonArray(Comp("UiRect"), Comp("GamePlayUI", ("_btwBiomMessage", "UI/GamePlay/Message"))),
+                            ["children"] = new JsonArray(
+                                Obj("Force", Comp("UiRect"), Comp("Button", ("Control", "force"), ("OnPress", "InputManager.ForceMovement"), ("OnRelease", "InputManager.UnForceMovement"))),
+                                Obj("Spin", Comp("UiRect"), Comp("Button", ("Control", "spin"), ("OnPress", "InputManager.ForceRotating"), ("OnRelease", "InputManager.UnForceRotating"))),
+                                new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel")) },
+                                Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
+                                Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
+                        }),
+                }),
+            ["stateMachine"] = JsonNode.Parse("""
+                { "name": "gameStates", "entry": "Menu", "integers": { "WhatToDoWithGamePlay": 1 },
+                  "states": [
+                    { "name": "Menu", "hooks": [ { "type": "MenuState" } ] },
+                    { "name": "GamePlay", "hooks": [ { "type": "GamePlayState" }, { "type": "UpdateTimerState" } ] },
+                    { "name": "Death" }, { "name": "Win" } ],
+                  "transitions": [
+                    { "from": "Menu", "to": "GamePlay", "trigger": "StartPressed" },
+                    { "from": "GamePlay", "to": "Death", "trigger": "Death" },
+                    { "from": "GamePlay", "to": "Win", "trigger": "Win" },
+                    { "from": "Death", "to": "Menu", "trigger": "BackToMenu" } ] }
+                """),
+        };
+        if (!File.Exists(Path.Combine(Root, "templates", "heart.json")))
+            Template("heart", new { name = "Heart", components = new object[] { new { type = "UiRect" }, new { type = "UiImage" } } });
+        _dir.With("scene.json", scene.ToJsonString(Json));
+    }
+
+    private static JsonObject Obj(string name, params JsonObject[] components) =>
+        new() { ["name"] = name, ["components"] = new JsonArray(components) };
+
+    private static JsonObject Comp(string type, params (string Key, object Value)[] fields)
+    {
+        var o = new JsonObject { ["type"] = type };
+        foreach (var (k, v) in fields) o[k] = JsonSerializer.SerializeToNode(v, Json);
+        return o;
+    }
+
+    /// <summary>A ring with one damaging piece leaving a gap round angle 0, and an outer ring for the boundary.</summary>
+    public static object Arc(bool tutorial = false, float sweep = 300, object[]? extraChildren = null) => new
+    {
+        name = "Arc",
+        tag = "Arc",
+        components = new object[]
+        {
+            new Dictionary<string, object> { ["type"] = "ArcMovment", ["_isTutorialArc"] = tutorial },
+            new { type = "RingCollider", Radius = 5.0 },
+        },
+        children = new object[]
+        {
+            new { name = "piece", components = new object[]
+            {
+                new { type = "ArcPieceCollider", InnerRadius = 4.55, OuterRadius = 5.0, StartAngle = (360 - sweep) / 2, Sweep = sweep },
+                new { type = "Damager" },
+            } },
+        }.Concat(extraChildren ?? []).ToArray(),
+    };
+
+    public static object Avatar() => new
+    {
+        name = "Player",
+        tag = "Player",
+        components = new object[]
+        {
+            new { type = "SpriteRenderer" },
+            new { type = "CircleCollider", Radius = 0.16 },
+            new { type = "PlayerMovement" },
+            new { type = "PlayerHealth" },
+            new { type = "PlayerImmortality" },
+        },
+    };
+
+    public static object ArcRecord(string? prefab = "arc", float delay = 1, float speed = 0, float angle = 0, float direction = 0) =>
+        new { arcPrefab = prefab, delayBeforeNext = delay, rotatingSpeed = speed, startingAngle = angle, playerMovDirection = direction };
+
+    public void Dispose() => _dir.Dispose();
+}
