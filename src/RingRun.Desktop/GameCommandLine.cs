@@ -1,0 +1,151 @@
+using System.CommandLine;
+using RingRun.Engine;
+using RingRun.Tools;
+
+namespace RingRun.Desktop;
+
+/// <summary>
+/// The program's commands and options. The root command plays the game (or follows a script,
+/// or takes a screenshot); check-content checks the designers' data. Exit codes: 0 done,
+/// 1 content or window failure, 2 bad arguments or a bad script.
+/// </summary>
+public static class GameCommandLine
+{
+    private static readonly Option<string?> ContentOption = new("--content")
+    {
+        Description = "The content folder to load (default: the repository's or the one beside the program)",
+        HelpName = "DIR",
+        Recursive = true,
+    };
+
+    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = $"Where progress, settings and {LogFile.FileName} are kept (default: ${DataFolder.EnvironmentVariable}, else the user's local data folder/RingRun)",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Seed for the game's random numbers, for repeatable runs",
+        HelpName = "N",
+    };
+
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "Render --frames frames of 1/60 s, write the picture to FILE as PNG and exit",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "Frames to render before --screenshot (default 1)",
+        HelpName = "N",
+    };
+
+    private static readonly Option<string?> ScriptOption = new("--script")
+    {
+        Description = "Follow a script, one command a line: wait N, press NAME, release NAME, click Type.Method, shot FILE.png, quit; frames are exactly 1/60 s",
+        HelpName = "FILE",
+    };
+
+    private static readonly Argument<string?> CheckDirArgument = new("DIR")
+    {
+        Description = "The content folder to check (default: --content, else the game's content folder)",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.")
+        {
+            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
+        };
+        root.SetAction(Play);
+
+        var check = new Command("check-content", "List every missing or malformed reference in the content; exit 1 if there is any")
+        {
+            CheckDirArgument,
+        };
+        check.SetAction(r => ContentCheckCommand.Run(
+            r.GetValue(CheckDirArgument) ?? r.GetValue(ContentOption) ?? GameBoot.FindContentDir(), Console.Out));
+        root.Subcommands.Add(check);
+        return root;
+    }
+
+    private static int Play(ParseResult r)
+    {
+        var screenshot = r.GetValue(ScreenshotOption);
+        var frames = r.GetValue(FramesOption);
+        var scriptFile = r.GetValue(ScriptOption);
+        if (frames != null && screenshot == null) return Usage("--frames goes with --screenshot");
+        if (frames is < 1) return Usage("--frames must be 1 or more");
+        if (screenshot != null && scriptFile != null) return Usage("use --screenshot or --script, not both (a script can take shots)");
+        if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Usage($"--screenshot writes PNG files only: \"{screenshot}\" does not end in .png");
+
+        IReadOnlyList<GameScriptCommand>? commands = null;
+        var scriptName = scriptFile ?? "--screenshot";
+        if (screenshot != null)
+        {
+            commands = [new(1, GameScriptVerb.Wait, Frames: frames ?? 1), new(1, GameScriptVerb.Shot, screenshot), new(1, GameScriptVerb.Quit)];
+        }
+        else if (scriptFile != null)
+        {
+            try { commands = GameScript.Load(scriptFile); }
+            catch (GameScriptException e) { return Usage($"{scriptFile}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Usage($"cannot read the script {scriptFile}: {e.Message}");
+            }
+        }
+
+        var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Usage($"cannot use the data folder: {e.Message}");
+        }
+
+        using var logFile = LogFile.Open(dataDir);
+        var audio = AudioOutput.Initialize();
+
+        Scene scene;
+        try { scene = GameBoot.Load(contentDir, dataDir, r.GetValue(SeedOption)); }
+        catch (ContentLoadException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        // Lines logged while the scene loaded came before the sink existed.
+        foreach (var line in scene.Log.Lines) logFile.Write(line);
+        logFile.Attach(scene.Log);
+        scene.Log.Info($"content {contentDir}, data {dataDir}");
+        scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+
+        var runner = commands == null ? null : new GameScriptRunner(scene, commands);
+        RingRunGame? game = null;
+        try
+        {
+            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName);
+            game.Run();
+            game.SendExitPause();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logFile.Write($"error: the game stopped: {e}");
+            Console.Error.WriteLine($"ringrun: the game stopped: {e.GetType().Name}: {e.Message} (details in {logFile.Path})");
+            return 1;
+        }
+        finally { game?.Dispose(); }
+
+        if (game.Failure != null) Console.Error.WriteLine($"ringrun: {game.Failure}");
+        return game.ExitCode;
+    }
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine($"ringrun: {message}");
+        return 2;
+    }
+}

@@ -1,0 +1,205 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using RingRun.Engine;
+using Num = System.Numerics;
+using XColor = Microsoft.Xna.Framework.Color;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace RingRun.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene into the letterboxed viewport, one batched pass per layer: background
+/// colour, sky, world renderers (by sorting order, then scene order), UI (scene order, the
+/// same order the scene's hit test treats as top-most last).
+/// </summary>
+public sealed class SceneDrawer : IDisposable
+{
+    private readonly struct WorldItem(int order, int index, Renderer renderer) : IComparable<WorldItem>
+    {
+        public readonly int Order = order;
+        public readonly int Index = index;
+        public readonly Renderer Renderer = renderer;
+
+        public int CompareTo(WorldItem other) => Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
+    }
+
+    private readonly GraphicsDevice _device;
+    private readonly TriangleBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly TextDrawer _text;
+    private WorldItem[] _world = new WorldItem[256];
+
+    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log)
+    {
+        _device = device;
+        _batch = new TriangleBatch(device);
+        _textures = new TextureCache(device, contentRoot, log);
+        _text = new TextDrawer(contentRoot, log);
+    }
+
+    public int LastDrawCalls => _batch.DrawCalls;
+
+    public void Draw(Scene scene, Rectangle viewport)
+    {
+        var pp = _device.PresentationParameters;
+        var full = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var camera = scene.MainCamera is { IsAlive: true } c ? c : null;
+        var background = Opaque(camera?.BackgroundColor ?? Engine.Color.Black);
+        var letterboxed = viewport != full;
+
+        _device.Viewport = new Viewport(full);
+        _device.Clear(letterboxed ? XColor.Black : background);
+        _device.Viewport = new Viewport(viewport);
+        _batch.ResetStats();
+        _batch.Begin(viewport.Width, viewport.Height);
+        if (letterboxed)
+            _batch.Quad(_batch.White, XVector2.Zero, new XVector2(viewport.Width, 0), new XVector2(0, viewport.Height),
+                new XVector2(viewport.Width, viewport.Height), background, XVector2.Zero, XVector2.One);
+
+        DrawSky(scene, viewport.Width, viewport.Height);
+        _batch.Flush();
+        if (camera != null) DrawWorld(scene, camera, viewport.Width, viewport.Height);
+        _batch.Flush();
+        DrawUi(scene, viewport.Width, viewport.Height);
+        _batch.Flush();
+        _device.Viewport = new Viewport(full);
+    }
+
+    private void DrawSky(Scene scene, int vw, int vh)
+    {
+        var sky = FindSky(scene);
+        if (sky == null || sky.Tint.A <= 0) return;
+        var texture = _textures.Get(sky.Texture);
+        if (texture == null) return;
+        // Big enough that its shorter side spans the viewport's diagonal: covered at any turn.
+        var diagonal = MathF.Sqrt((float)vw * vw + (float)vh * vh);
+        var k = diagonal / Math.Min(texture.Width, texture.Height);
+        var hw = texture.Width * k / 2;
+        var hh = texture.Height * k / 2;
+        var toPixels = Num.Matrix3x2.CreateRotation(sky.Rotation * MathF.PI / 180f)
+            * Num.Matrix3x2.CreateScale(1, -1)
+            * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
+        ShapeMesh.Sprite(_batch, texture, toPixels, 2 * hw, 2 * hh, Premultiplied(sky.Tint));
+    }
+
+    private static SkyBackground? FindSky(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var s = o.GetComponent<SkyBackground>();
+            if (s is { Enabled: true }) return s;
+        }
+        return null;
+    }
+
+    private void DrawWorld(Scene scene, Camera camera, int vw, int vh)
+    {
+        if (!(camera.OrthographicSize > 0)) return;
+        var count = CollectWorld(scene);
+        if (count == 0) return;
+        Array.Sort(_world, 0, count);
+
+        var scale = vh / (2 * camera.OrthographicSize);
+        var roll = (camera.Transform.Rotation + camera.ShakeRotation) * MathF.PI / 180f;
+        var view = Num.Matrix3x2.CreateTranslation(-camera.ViewCenter)
+            * Num.Matrix3x2.CreateRotation(-roll)
+            * Num.Matrix3x2.CreateScale(scale, -scale)
+            * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
+
+        for (var i = 0; i < count; i++)
+        {
+            var r = _world[i].Renderer;
+            _world[i] = default;
+            var color = Premultiplied(r.Color);
+            if (color.A == 0) continue;
+            var toPixels = r.Transform.LocalToWorld * view;
+            switch (r)
+            {
+                case ShapeRenderer s when s.Shape == ShapeKind.Circle:
+                    ShapeMesh.Arc(_batch, toPixels, 0, s.OuterRadius, 0, 360, color);
+                    break;
+                case ShapeRenderer s when s.Shape == ShapeKind.ArcPiece:
+                    ShapeMesh.Arc(_batch, toPixels, s.InnerRadius, s.OuterRadius, s.StartAngle, s.Sweep, color);
+                    break;
+                case ShapeRenderer s:
+                    ShapeMesh.Box(_batch, toPixels, s.Width, s.Height, color);
+                    break;
+                case SpriteRenderer sprite:
+                    var texture = _textures.Get(sprite.Sprite);
+                    if (texture != null) ShapeMesh.Sprite(_batch, texture, toPixels, sprite.Size.X, sprite.Size.Y, color);
+                    break;
+            }
+        }
+    }
+
+    private int CollectWorld(Scene scene)
+    {
+        var count = 0;
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsAlive || !o.ActiveInHierarchy || o.GetComponent<UiRect>() != null) continue;
+            var components = o.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is not (ShapeRenderer or SpriteRenderer) || !components[j].Enabled) continue;
+                var r = (Renderer)components[j];
+                if (count == _world.Length) Array.Resize(ref _world, count * 2);
+                _world[count] = new WorldItem(r.SortingOrder, count, r);
+                count++;
+            }
+        }
+        return count;
+    }
+
+    private void DrawUi(Scene scene, int vw, int vh)
+    {
+        var sx = vw / UiRect.CanvasWidth;
+        var sy = vh / UiRect.CanvasHeight;
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var rect = o.GetComponent<UiRect>();
+            if (rect == null) continue;
+            var (cx, cy, cw, ch) = rect.CanvasRect;
+            float x = cx * sx, y = cy * sy, w = cw * sx, h = ch * sy;
+            var components = o.Components;
+            for (var j = 0; j < components.Count; j++)
+            {
+                if (components[j] is not Renderer { Enabled: true } r) continue;
+                var color = Premultiplied(r.Color);
+                if (color.A == 0) continue;
+                if (r is UiImage image)
+                {
+                    var texture = image.Sprite.Length > 0 ? _textures.Get(image.Sprite) : _batch.White;
+                    if (texture != null) ShapeMesh.RoundedRect(_batch, texture, x, y, w, h, image.CornerRadius * sy, color);
+                }
+                else if (r is TextLabel label)
+                {
+                    _text.Draw(_batch, label, x, y, w, h, sy, color);
+                }
+            }
+        }
+    }
+
+    private static XColor Premultiplied(Engine.Color c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XColor(c.R * a, c.G * a, c.B * a, a);
+    }
+
+    private static XColor Opaque(Engine.Color c) => new(c.R, c.G, c.B, 1f);
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _textures.Dispose();
+        _batch.Dispose();
+    }
+}

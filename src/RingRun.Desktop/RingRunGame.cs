@@ -1,0 +1,230 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using RingRun.Desktop.Rendering;
+using RingRun.Engine;
+using RingRun.Tools;
+
+namespace RingRun.Desktop;
+
+/// <summary>
+/// The MonoGame host: a portrait window showing the scene letterboxed at 9:16, feeding it
+/// input and real frame time. The scene's clock owns the fixed step, so MonoGame runs a
+/// variable step; a scripted run replaces real time with exact 1/60 s frames.
+/// </summary>
+public sealed class RingRunGame : Game
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Scene _scene;
+    private readonly string _contentRoot;
+    private readonly string _dataDir;
+    private readonly GameScriptRunner? _script;
+    private readonly string _scriptName;
+    private readonly WindowSettings _window;
+    private readonly ControlBindings _controls = new();
+    private readonly PointerInput _pointers = new();
+    private SceneDrawer? _drawer;
+    private Rectangle _viewport;
+    private bool _appPaused;
+    private bool _exitPauseSent;
+    private bool _fullScreenKeyDown;
+    private string? _pendingShot;
+
+    /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
+    public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
+    {
+        _scene = scene;
+        _contentRoot = contentRoot;
+        _dataDir = dataDir;
+        _script = script;
+        _scriptName = scriptName;
+        Audio = audio;
+        Mode = script == null ? RunMode.Play : RunMode.Scripted;
+
+        // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
+        _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _window.Width,
+            PreferredBackBufferHeight = _window.Height,
+            SynchronizeWithVerticalRetrace = Mode == RunMode.Play,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "RingRun";
+        Window.AllowUserResizing = Mode == RunMode.Play;
+
+        if (Mode == RunMode.Play) Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public RunMode Mode { get; }
+    public AudioOutput Audio { get; }
+    /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
+    public int ExitCode { get; private set; }
+    /// <summary>Why the run failed, for stderr; null when it did not.</summary>
+    public string? Failure { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        if (Mode == RunMode.Play && _window.FullScreen) ToggleFullScreen();
+    }
+
+    protected override void LoadContent() => _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+
+    protected override void UnloadContent()
+    {
+        _drawer?.Dispose();
+        _drawer = null;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        _viewport = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        // Read by the scene (CameraResizer in its Start), so it must be right before the first step.
+        _scene.Screen.Width = _viewport.Width;
+        _scene.Screen.Height = _viewport.Height;
+
+        if (_script != null) UpdateScripted();
+        else UpdatePlaying(gameTime, pp);
+        base.Update(gameTime);
+    }
+
+    private void UpdatePlaying(GameTime gameTime, PresentationParameters pp)
+    {
+        var keys = Keyboard.GetState();
+        var fullScreenKey = keys.IsKeyDown(Keys.F11);
+        if (fullScreenKey && !_fullScreenKeyDown) ToggleFullScreen();
+        _fullScreenKeyDown = fullScreenKey;
+
+        if (TouchPanel.DisplayWidth != pp.BackBufferWidth || TouchPanel.DisplayHeight != pp.BackBufferHeight)
+        {
+            TouchPanel.DisplayWidth = pp.BackBufferWidth;
+            TouchPanel.DisplayHeight = pp.BackBufferHeight;
+        }
+        _pointers.Update(_scene, _viewport, Mouse.GetState(), IsActive);
+        _controls.Update(_scene, keys, GamePad.GetState(PlayerIndex.One));
+        _scene.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+    }
+
+    private void UpdateScripted()
+    {
+        // A shot asked for this frame is taken in Draw; the script waits for it.
+        if (_pendingShot != null || ExitCode != 0) return;
+        try
+        {
+            switch (_script!.Next())
+            {
+                case GameScriptStep.Shot:
+                    _pendingShot = _script.ShotFile;
+                    break;
+                case GameScriptStep.Done:
+                    Exit();
+                    break;
+            }
+        }
+        catch (GameScriptException e)
+        {
+            Fail(2, $"{_scriptName}: {e.Message}");
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_drawer == null || _viewport.Width <= 0) return;
+        _drawer.Draw(_scene, _viewport);
+        if (_pendingShot != null)
+        {
+            var file = _pendingShot;
+            _pendingShot = null;
+            try
+            {
+                Screenshot.Save(GraphicsDevice, file);
+                _scene.Log.Info($"picture written to {Path.GetFullPath(file)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Fail(1, $"cannot write the picture {file}: {e.Message}");
+            }
+        }
+        base.Draw(gameTime);
+    }
+
+    private void Fail(int code, string message)
+    {
+        if (ExitCode != 0) return;
+        ExitCode = code;
+        Failure = message;
+        Exit();
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (_graphics.IsFullScreen)
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = _window.Width;
+            _graphics.PreferredBackBufferHeight = _window.Height;
+        }
+        else
+        {
+            var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+            _graphics.IsFullScreen = true;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        _graphics.ApplyChanges();
+        _window.FullScreen = _graphics.IsFullScreen;
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        // DesktopGL has already resized the back buffer; applying changes here would loop.
+        if (_graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        _window.Width = b.Width;
+        _window.Height = b.Height;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+    }
+
+    // Focus is ignored in scripted runs: a virtual screen may or may not give the window focus,
+    // and the same script must give the same pictures.
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        base.OnActivated(sender, args);
+        if (Mode != RunMode.Play) return;
+        ResetElapsedTime();
+        if (!_appPaused) return;
+        _appPaused = false;
+        _scene.ApplicationPause(false);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        if (Mode != RunMode.Play || _appPaused) return;
+        _appPaused = true;
+        _scene.ApplicationPause(true);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        base.OnExiting(sender, args);
+        SendExitPause();
+    }
+
+    /// <summary>Tells the scene the application is going away (so it saves), once, however the run ended.</summary>
+    public void SendExitPause()
+    {
+        if (_exitPauseSent) return;
+        _exitPauseSent = true;
+        _scene.ApplicationPause(true);
+        if (Mode == RunMode.Play) _window.Save(_dataDir);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Text.Json;
+
+namespace RingRun.Desktop;
+
+/// <summary>The window's size and full-screen state, remembered in the data folder between runs.</summary>
+public sealed class WindowSettings
+{
+    public const string FileName = "window.json";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    private const int MinSide = 90;
+    private const int MaxSide = 16384;
+
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool FullScreen { get; set; }
+
+    /// <summary>The saved settings, or the defaults when there are none or they cannot be read.</summary>
+    public static WindowSettings Load(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            if (!File.Exists(path)) return new WindowSettings();
+            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
+            if (s.Width is < MinSide or > MaxSide || s.Height is < MinSide or > MaxSide)
+                return new WindowSettings { FullScreen = s.FullScreen };
+            return s;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return new WindowSettings();
+        }
+    }
+
+    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
+    public void Save(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        var tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
