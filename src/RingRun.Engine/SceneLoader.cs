@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace RingRun.Engine;
 
 /// <summary>Options of a scene load beyond its content.</summary>
-public sealed record SceneOptions(int? Seed = null, string? DataDirectory = null, bool EditorPreview = false);
+/// <param name="BuildDespiteErrors">Build what did load even when some content is faulty: for checking tools only.</param>
+public sealed record SceneOptions(int? Seed = null, string? DataDirectory = null, bool EditorPreview = false, bool BuildDespiteErrors = false);
 
 /// <summary>
 /// Turns loaded content into a running scene: clears the statics of any earlier scene,
@@ -15,7 +16,7 @@ public static class SceneLoader
     public static Scene Load(ContentLibrary content, SceneOptions? options = null)
     {
         options ??= new SceneOptions();
-        if (content.HasErrors) throw new ContentLoadException(content.Errors);
+        if (content.HasErrors && !options.BuildDespiteErrors) throw new ContentLoadException(content.Errors);
         StaticState.Reset(content.Setup.Assemblies);
         var scene = new Scene(content, options.Seed) { DataDirectory = options.DataDirectory, IsEditorPreview = options.EditorPreview };
         var batch = new List<GameObject>();
@@ -24,7 +25,7 @@ public static class SceneLoader
         {
             var errors = new List<ContentError>();
             scene.StateMachine = StateGraphReader.Read(content, graph, scene.Log, errors);
-            if (errors.Count > 0) throw new ContentLoadException(errors);
+            if (errors.Count > 0 && !options.BuildDespiteErrors) throw new ContentLoadException(errors);
         }
         scene.Wake(batch);
         return scene;

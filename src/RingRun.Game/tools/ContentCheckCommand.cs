@@ -1,10 +1,11 @@
+using RingRun.Director;
 using RingRun.Engine;
 
 namespace RingRun.Tools;
 
 /// <summary>
-/// The designers' content check: every malformed-file fault and every missing reference of
-/// the run's content, one a line. Exit code 1 if there is any, 0 if none.
+/// The designers' content check: every malformed-file fault, then every missing reference
+/// and broken rule of the run's content, one a line. Exit code 1 if there is any, 0 if none.
 /// </summary>
 public static class ContentCheckCommand
 {
@@ -20,6 +21,19 @@ public static class ContentCheckCommand
         var lib = GameBoot.LoadContent(contentDir);
         var lines = new List<string>();
         foreach (var e in lib.Errors) lines.Add(e.ToString());
+        if (lib.Errors.Any(e => e.Reason is "content folder not found" or "scene file not found")) return lines;
+        try
+        {
+            // What failed to load counts as missing, so the addresses are still worth listing.
+            var scene = SceneLoader.Load(lib, new SceneOptions(Seed: 0, BuildDespiteErrors: true));
+            var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
+            if (director == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no GamePlayManager");
+            else lines.AddRange(director.ContentFaults());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            lines.Add($"{lib.Setup.SceneFile}: the scene could not be built: {e.Message}");
+        }
         return lines;
     }
 }

@@ -1,0 +1,90 @@
+using RingRun.Director;
+using RingRun.Player;
+using RingRun.Testing;
+
+namespace RingRun.Tests.Player;
+
+public class OrbitTests
+{
+    private static (HeadlessGame Game, PlayerMovement Movement) Run(GameFixture fx)
+    {
+        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
+        var game = fx.Bioms("wait").StartRun();
+        return (game, PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerMovement>()!);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f, -0.8f)]
+    [InlineData(true, false, 0f, -0.64f)]
+    [InlineData(false, true, 0f, -4f)]
+    [InlineData(true, true, 0f, -3.2f)]
+    [InlineData(false, false, -1f, 0.8f)]
+    [InlineData(false, false, 2f, -1.6f)]
+    public void TheOrbitTurnsAtTheSpeedOfTheControls(bool force, bool spin, float direction, float expected)
+    {
+        using var fx = new GameFixture();
+        var (game, movement) = Run(fx);
+        GamePlayManager.Instance.CurPlayerMovDirection = direction;
+        if (force) game.Press("force");
+        if (spin) game.Press("spin");
+        var before = movement.CurrentAngle;
+        game.Step(60); // 50 steps of 0.02 s
+        Assert.Equal(expected, movement.CurrentAngle - before, 3);
+    }
+
+    [Fact]
+    public void CurrentSpeedWithADirectionOfZeroIsZero_TheStepTreatsItAsNone()
+    {
+        using var fx = new GameFixture();
+        var (_, movement) = Run(fx);
+        GamePlayManager.Instance.CurPlayerMovDirection = 0;
+        Assert.Equal(0f, movement.CurrentSpeed(customMovementDirection: true));
+        Assert.Equal(-0.8f, movement.CurrentSpeed());
+    }
+
+    [Fact]
+    public void ANewAvatarStartsAtAngleZeroOnTheRight()
+    {
+        using var fx = new GameFixture();
+        var game = fx.Load();
+        game.Step(2);
+        var player = PlayerManager.Instance.CurrentPlayer!;
+        // The first step places at angle 0 before advancing.
+        var movement = player.GetComponent<PlayerMovement>()!;
+        Assert.True(movement.CurrentAngle < 0);
+        Assert.Equal(2.5f, player.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void CounterClockwiseTheAngleFoldsAtAFullTurnWithoutAJump()
+    {
+        using var fx = new GameFixture();
+        var (game, movement) = Run(fx);
+        GamePlayManager.Instance.CurPlayerMovDirection = -1;
+        game.Press("spin"); // 4 rad/s counter-clockwise
+        var player = movement.GameObject;
+        var previous = player.Transform.Position;
+        var maxJump = 0f;
+        for (var i = 0; i < 200; i++)
+        {
+            game.Step();
+            Assert.InRange(movement.CurrentAngle, 0, 2 * MathF.PI);
+            maxJump = MathF.Max(maxJump, System.Numerics.Vector2.Distance(previous, player.Transform.Position));
+            previous = player.Transform.Position;
+        }
+        // At 4 rad/s and radius 2.5 a frame moves at most two steps of 0.2 units.
+        Assert.True(maxJump < 0.45f, $"jump {maxJump}");
+        Assert.Equal(2.5f, player.Transform.Position.Length(), 3);
+    }
+
+    [Fact]
+    public void InstantiatePlayerTwiceMakesOneAvatar()
+    {
+        using var fx = new GameFixture();
+        var game = fx.Load();
+        game.Step();
+        PlayerManager.Instance.InstantiatePlayer();
+        PlayerManager.Instance.InstantiatePlayer();
+        Assert.Single(game.FindAll<PlayerMovement>(), m => m.IsAlive);
+    }
+}
