@@ -22,6 +22,7 @@ public static class GameCommandLine
     {
         Description = $"Where progress, settings and {LogFile.FileName} are kept (default: ${DataFolder.EnvironmentVariable}, else the user's local data folder/RingRun)",
         HelpName = "DIR",
+        Recursive = true,
     };
 
     private static readonly Option<int?> SeedOption = new("--seed")
@@ -108,8 +109,6 @@ public static class GameCommandLine
         }
 
         using var logFile = LogFile.Open(dataDir);
-        var audio = AudioOutput.Initialize();
-
         Scene scene;
         try { scene = GameBoot.Load(contentDir, dataDir, r.GetValue(SeedOption)); }
         catch (ContentLoadException e)
@@ -117,6 +116,8 @@ public static class GameCommandLine
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        // Before the window and before anything could load a sound: OpenAL fails for good once it has failed.
+        var audio = AudioOutput.Initialize();
         // Lines logged while the scene loaded came before the sink existed.
         foreach (var line in scene.Log.Lines) logFile.Write(line);
         logFile.Attach(scene.Log);

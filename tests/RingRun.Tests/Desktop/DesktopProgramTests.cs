@@ -1,0 +1,95 @@
+using Xunit.Abstractions;
+
+namespace RingRun.Tests.Desktop;
+
+/// <summary>The built program run as a player or a CI machine would run it. Tests here share one build and run one at a time.</summary>
+public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDisposable
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
+
+    private readonly DesktopProgram _program;
+    private readonly ITestOutputHelper _out;
+    private readonly string _tmp;
+
+    public DesktopProgramTests(DesktopProgram program, ITestOutputHelper output)
+    {
+        _program = program;
+        _out = output;
+        _tmp = Directory.CreateTempSubdirectory("ringrun-desktop-").FullName;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_tmp, recursive: true); } catch (IOException) { }
+    }
+
+    private string Tmp(string name) => Path.Combine(_tmp, name);
+
+    [Theory]
+    [InlineData("check-content", 0, "")]
+    [InlineData("check-content {tmp}/nowhere", 1, "content folder not found")]
+    [InlineData("--content {tmp}/nowhere", 1, "content could not be loaded")]
+    [InlineData("--script {tmp}/bad.txt", 2, "bad.txt: line 3: unknown command \"jump\"")]
+    [InlineData("--script {tmp}/missing.txt", 2, "cannot read the script")]
+    [InlineData("--frames 5", 2, "--frames goes with --screenshot")]
+    [InlineData("--screenshot {tmp}/a.png --frames 0", 2, "--frames must be 1 or more")]
+    [InlineData("--screenshot {tmp}/a.bmp", 2, "PNG files only")]
+    public void Commands_that_need_no_window_exit_with_a_clear_code_and_message(string commandLine, int exitCode, string message)
+    {
+        File.WriteAllText(Tmp("bad.txt"), "wait 1\n# fine so far\njump 3\n");
+        var args = commandLine.Replace("{tmp}", _tmp).Split(' ');
+
+        var r = _program.RunHeadless(RunTimeout, [.. args, "--data-dir", Tmp("data")]);
+
+        Assert.True(exitCode == r.ExitCode, $"exit {r.ExitCode}, expected {exitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Contains(message, r.Output + r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
+    public void The_window_shows_a_portrait_picture_of_the_game()
+    {
+        if (DesktopProgram.XvfbRun is not { } xvfb)
+        {
+            _out.WriteLine("xvfb-run is not on PATH: the window smoke test did not run (CI installs it)");
+            return;
+        }
+        var shot = Tmp("window.png");
+
+        var r = _program.RunOnVirtualScreen(xvfb, RunTimeout, "--screenshot", shot, "--frames", "30", "--seed", "1", "--data-dir", Tmp("data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var picture = PngPicture.Read(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        var colours = new HashSet<uint>();
+        for (var y = 0; y < picture.Height; y += 3)
+            for (var x = 0; x < picture.Width; x += 3)
+                colours.Add(picture.Pixel(x, y));
+        Assert.True(colours.Count > 32, $"the picture has only {colours.Count} colours: nothing was drawn but the background");
+        Assert.True(File.Exists(Path.Combine(Tmp("data"), "ringrun.log")), "the run left no log in its data folder");
+    }
+
+    [Fact]
+    public void The_same_script_gives_the_same_pictures()
+    {
+        if (DesktopProgram.XvfbRun is not { } xvfb)
+        {
+            _out.WriteLine("xvfb-run is not on PATH: the scripted window test did not run (CI installs it)");
+            return;
+        }
+
+        byte[] RunScript(string name)
+        {
+            var script = Tmp(name + ".txt");
+            File.WriteAllText(script, $"# twice the same\nwait 20\nshot {Tmp(name + "-a.png")}\nwait 45\nshot {Tmp(name + "-b.png")}\nquit\nwait 1000\n");
+            var r = _program.RunOnVirtualScreen(xvfb, RunTimeout, "--script", script, "--seed", "7", "--data-dir", Tmp(name + "-data"));
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+            return [.. PngPicture.Read(Tmp(name + "-a.png")).Rgba, .. PngPicture.Read(Tmp(name + "-b.png")).Rgba];
+        }
+
+        var first = RunScript("first");
+        var second = RunScript("second");
+
+        Assert.True(first.AsSpan().SequenceEqual(second), "two runs of one script drew different pictures");
+    }
+}
