@@ -38,6 +38,14 @@ public sealed class Physics
         }
     }
 
+    /// <summary>Whether two colliders overlap where their transforms stand now, contacts aside.</summary>
+    public static bool Overlapping(Collider a, Collider b)
+    {
+        a.Refresh();
+        b.Refresh();
+        return Overlap.Test(a, b);
+    }
+
     public bool AreTouching(Collider a, Collider b) => _contactKeys.Contains(Key(a, b));
 
     internal void Step()
