@@ -21,7 +21,17 @@ public sealed class RoutineRunner
         _log = log;
     }
 
-    public int Count => _running.Count + _started.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _running) if (!r.IsDone) n++;
+            foreach (var r in _started) if (!r.IsDone) n++;
+            return n;
+        }
+    }
 
     public Routine Start(Component owner, IEnumerator body)
     {

@@ -17,7 +17,6 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new();
     private readonly List<GameObject> _pendingDestroy = new();
     private bool _removalsPending;
-    private bool _inFrame;
 
     public Scene(ContentLibrary content, int? seed = null)
     {
@@ -200,13 +199,15 @@ public sealed class Scene
 
     // ---- destruction ------------------------------------------------------------------
 
-    /// <summary>Marks the object and its children for removal at the end of the frame.</summary>
+    /// <summary>
+    /// Marks the object and its children for removal at the end of the frame (outside a
+    /// frame, at the end of the next one); until then it keeps running.
+    /// </summary>
     public void Destroy(GameObject? obj)
     {
         if (obj == null || !obj.IsAlive || obj.IsDestroying) return;
         obj.IsDestroying = true;
         _pendingDestroy.Add(obj);
-        if (!_inFrame) FlushDestroyed();
     }
 
     /// <summary>Removes the object and its children now.</summary>
@@ -288,7 +289,6 @@ public sealed class Scene
 
     public void Step(float dt)
     {
-        _inFrame = true;
         try
         {
             var steps = Clock.BeginFrame(dt);
@@ -312,7 +312,6 @@ public sealed class Scene
         {
             FlushDestroyed();
             Compact();
-            _inFrame = false;
         }
     }
 

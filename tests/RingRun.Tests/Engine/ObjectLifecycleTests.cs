@@ -52,8 +52,10 @@ public class ObjectLifecycleTests
         scene.Step(1f / 60);
         obj.SetActive(true);
         scene.Destroy(obj);
+        Assert.True(obj.IsAlive);
+        scene.Step(1f / 60);
         Assert.Equal(
-            ["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.OnDisable", "p.OnDestroy"],
+            ["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update", "p.OnDisable", "p.OnDestroy"],
             Probe.Journal);
         Probe.Journal = null;
     }
