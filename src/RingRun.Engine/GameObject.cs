@@ -21,6 +21,8 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+    // The list itself, for engine loops: walking it allocates no enumerator.
+    internal List<Component> ComponentList => _components;
     public bool IsAlive { get; internal set; } = true;
     /// <summary>Set by Destroy; the object still runs until the end of the frame.</summary>
     public bool IsDestroying { get; internal set; }
@@ -92,7 +94,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -105,7 +107,7 @@ public sealed class GameObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t) into.Add(t);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.ChildList)
             child.GameObject.GetComponentsInChildren(into, includeInactive);
     }
 

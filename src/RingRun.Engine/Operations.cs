@@ -43,7 +43,7 @@ public sealed class Operations
         foreach (var obj in scene.Objects)
         {
             if (!obj.IsAlive) continue;
-            foreach (var c in obj.Components)
+            foreach (var c in obj.ComponentList)
             {
                 if (c.GetType().Name != typeName) continue;
                 var m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);

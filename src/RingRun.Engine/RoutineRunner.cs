@@ -9,8 +9,8 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> _running = new();
-    private readonly List<Routine> _started = new();
+    private readonly List<Routine> _running = new(64);
+    private readonly List<Routine> _started = new(64);
     private readonly Clock _clock;
     private readonly Log _log;
     private bool _ticking;

@@ -10,12 +10,12 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Component?> _update = new();
-    private readonly List<Component?> _fixed = new();
-    private readonly List<Component?> _late = new();
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<GameObject> _objects = new(512);
+    private readonly List<Component?> _update = new(512);
+    private readonly List<Component?> _fixed = new(512);
+    private readonly List<Component?> _late = new(256);
+    private readonly List<Component> _pendingStart = new(256);
+    private readonly List<GameObject> _pendingDestroy = new(128);
     private bool _removalsPending;
 
     public Scene(ContentLibrary content, int? seed = null)
@@ -88,12 +88,12 @@ public sealed class Scene
         foreach (var obj in batch)
         {
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components) AwakeOnce(c);
+            foreach (var c in obj.ComponentList) AwakeOnce(c);
         }
         foreach (var obj in batch)
         {
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.Components) if (c.Enabled && c.IsAlive) Enable(c);
+            foreach (var c in obj.ComponentList) if (c.Enabled && c.IsAlive) Enable(c);
         }
     }
 
@@ -163,8 +163,8 @@ public sealed class Scene
             // Mirrors waking: Awake the whole newly active subtree first, then enable it.
             var batch = new List<GameObject>();
             CollectActive(obj, batch);
-            foreach (var o in batch) foreach (var c in o.Components) AwakeOnce(c);
-            foreach (var o in batch) foreach (var c in o.Components) if (c.Enabled && c.IsAlive) Enable(c);
+            foreach (var o in batch) foreach (var c in o.ComponentList) AwakeOnce(c);
+            foreach (var o in batch) foreach (var c in o.ComponentList) if (c.Enabled && c.IsAlive) Enable(c);
         }
         else
         {
@@ -176,13 +176,13 @@ public sealed class Scene
     {
         if (!obj.ActiveSelf || !obj.IsAlive) return;
         into.Add(obj);
-        foreach (var child in obj.Transform.Children) CollectActive(child.GameObject, into);
+        foreach (var child in obj.Transform.ChildList) CollectActive(child.GameObject, into);
     }
 
     private void DisableTree(GameObject obj)
     {
-        foreach (var c in obj.Components) Disable(c);
-        foreach (var child in obj.Transform.Children)
+        foreach (var c in obj.ComponentList) Disable(c);
+        foreach (var child in obj.Transform.ChildList)
             if (child.GameObject.ActiveSelf) DisableTree(child.GameObject);
     }
 
@@ -192,7 +192,7 @@ public sealed class Scene
         // Re-parenting under an inactive parent deactivates, and the other way round.
         var active = obj.ActiveInHierarchy;
         var anyEnabled = false;
-        foreach (var c in obj.Components) if (c.EnabledCalled) { anyEnabled = true; break; }
+        foreach (var c in obj.ComponentList) if (c.EnabledCalled) { anyEnabled = true; break; }
         if (active && !anyEnabled) HierarchyActiveChanged(obj, true);
         else if (!active && anyEnabled) DisableTree(obj);
     }
@@ -214,10 +214,10 @@ public sealed class Scene
     public void DestroyImmediate(GameObject? obj)
     {
         if (obj == null || !obj.IsAlive) return;
-        foreach (var c in obj.Components) Disable(c);
+        foreach (var c in obj.ComponentList) Disable(c);
         for (var i = obj.Transform.ChildCount - 1; i >= 0; i--)
             DestroyImmediate(obj.Transform.GetChild(i).GameObject);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
         obj.Transform.Parent?.DetachChild(obj.Transform);
         obj.IsAlive = false;
@@ -266,7 +266,7 @@ public sealed class Scene
         foreach (var o in _objects)
         {
             if (!o.IsAlive || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components) if (c is T t) list.Add(t);
+            foreach (var c in o.ComponentList) if (c is T t) list.Add(t);
         }
         return list;
     }
@@ -368,7 +368,7 @@ public sealed class Scene
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive) continue;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
         }
     }

@@ -9,12 +9,14 @@ namespace RingRun.Engine;
 public sealed class Physics
 {
     private readonly Scene _scene;
-    private readonly List<Collider> _colliders = new();
-    private HashSet<long> _contactKeys = new();
-    private HashSet<long> _nextKeys = new();
-    private List<(Collider A, Collider B)> _contacts = new();
-    private List<(Collider A, Collider B)> _next = new();
-    private readonly List<(Collider A, Collider B, bool Enter)> _events = new();
+    // Sized for a busy screen up front, so the first crowded moments of a run do not grow them.
+    private const int Room = 512;
+    private readonly List<Collider> _colliders = new(Room);
+    private HashSet<long> _contactKeys = new(Room);
+    private HashSet<long> _nextKeys = new(Room);
+    private List<(Collider A, Collider B)> _contacts = new(Room);
+    private List<(Collider A, Collider B)> _next = new(Room);
+    private readonly List<(Collider A, Collider B, bool Enter)> _events = new(Room);
 
     internal Physics(Scene scene) => _scene = scene;
 
