@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using RingRun.Engine;
 using RingRun.Tools;
 
@@ -129,6 +130,9 @@ public static class GameCommandLine
         try
         {
             game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName);
+            // Ctrl+C in a terminal or a session logging out closes the game as the window's close button does, so progress is saved.
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(game));
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(game));
             game.Run();
             game.SendExitPause();
         }
@@ -143,6 +147,12 @@ public static class GameCommandLine
         if (game.Failure != null) Console.Error.WriteLine($"ringrun: {game.Failure}");
         return game.ExitCode;
     }
+
+    private static Action<PosixSignalContext> QuitOn(RingRunGame game) => context =>
+    {
+        context.Cancel = true;
+        game.RequestQuit();
+    };
 
     private static int Usage(string message)
     {

@@ -23,13 +23,15 @@ public sealed class RingRunGame : Game
     private readonly string _scriptName;
     private readonly WindowSettings _window;
     private readonly ControlBindings _controls = new();
-    private readonly PointerInput _pointers = new();
+    private PointerInput _pointers = new(null);
+    private SdlMouseButtons? _mouseEvents;
     private SceneDrawer? _drawer;
     private Rectangle _viewport;
     private bool _appPaused;
     private bool _exitPauseSent;
     private bool _fullScreenKeyDown;
     private string? _pendingShot;
+    private volatile bool _quitRequested;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
@@ -70,19 +72,30 @@ public sealed class RingRunGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        if (Mode == RunMode.Play && _window.FullScreen) ToggleFullScreen();
+        if (Mode != RunMode.Play) return;
+        _mouseEvents = SdlMouseButtons.TryInstall();
+        if (_mouseEvents == null) _scene.Log.Info("mouse buttons are polled once a frame (SDL's events could not be watched)");
+        _pointers = new PointerInput(_mouseEvents);
+        if (_window.FullScreen) ToggleFullScreen();
     }
 
     protected override void LoadContent() => _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
 
     protected override void UnloadContent()
     {
+        _mouseEvents?.Dispose();
+        _mouseEvents = null;
         _drawer?.Dispose();
         _drawer = null;
     }
 
     protected override void Update(GameTime gameTime)
     {
+        if (_quitRequested)
+        {
+            _quitRequested = false;
+            Exit();
+        }
         var pp = GraphicsDevice.PresentationParameters;
         _viewport = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         // Read by the scene (CameraResizer in its Start), so it must be right before the first step.
@@ -106,7 +119,7 @@ public sealed class RingRunGame : Game
             TouchPanel.DisplayWidth = pp.BackBufferWidth;
             TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
-        _pointers.Update(_scene, _viewport, Mouse.GetState(), IsActive);
+        _pointers.Update(_scene, _viewport, Mouse.GetState());
         _controls.Update(_scene, keys, GamePad.GetState(PlayerIndex.One));
         _scene.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
     }
@@ -153,6 +166,9 @@ public sealed class RingRunGame : Game
         }
         base.Draw(gameTime);
     }
+
+    /// <summary>Asks for an orderly exit from any thread (a signal handler): the window closes at the next frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     private void Fail(int code, string message)
     {
@@ -202,6 +218,7 @@ public sealed class RingRunGame : Game
         ResetElapsedTime();
         if (!_appPaused) return;
         _appPaused = false;
+        _scene.Log.Info("window active again: resuming");
         _scene.ApplicationPause(false);
     }
 
@@ -210,6 +227,7 @@ public sealed class RingRunGame : Game
         base.OnDeactivated(sender, args);
         if (Mode != RunMode.Play || _appPaused) return;
         _appPaused = true;
+        _scene.Log.Info("window lost focus: pausing");
         _scene.ApplicationPause(true);
     }
 
