@@ -16,7 +16,7 @@ public class CameraShakeTests
         scene.Step(1f / 60);
         shaker.ShakeOnce(4, 4, 0.1f, 1f);
         var peak = 0f;
-        for (var i = 0; i < 66; i++)
+        for (var i = 0; i < 70; i++)
         {
             scene.Step(1f / 60);
             peak = MathF.Max(peak, camera.ShakeOffset.Length());
