@@ -72,6 +72,13 @@ public sealed class RingRunGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        var driver = SdlLibrary.CurrentVideoDriver();
+        if (SdlLibrary.IsHeadlessDriver(driver))
+        {
+            // SDL's stand-in for a missing display draws wrongly sized frames: say so rather than show or save them.
+            Fail(1, $"no display to open the window on (SDL fell back to its \"{driver}\" video driver); run it in a desktop session, or under xvfb-run");
+            return;
+        }
         if (Mode != RunMode.Play) return;
         _mouseEvents = SdlMouseButtons.TryInstall();
         if (_mouseEvents == null) _scene.Log.Info("mouse buttons are polled once a frame (SDL's events could not be watched)");

@@ -6,7 +6,7 @@ namespace RingRun.Desktop;
 /// <summary>
 /// Left-button presses and releases as SDL reports them, in order. Polling the mouse once a
 /// frame misses a press and release that fall in the same frame, which is what a touchpad tap
-/// sends; an event watch on the SDL library MonoGame already loaded sees every one.
+/// sends; an event watch on MonoGame's SDL sees every one.
 /// </summary>
 public sealed unsafe class SdlMouseButtons : IDisposable
 {
@@ -19,7 +19,6 @@ public sealed unsafe class SdlMouseButtons : IDisposable
     private const uint TouchMouseId = uint.MaxValue;
     private const int Capacity = 64;
 
-    private static readonly string[] LibraryNames = ["libSDL2-2.0.so.0", "SDL2.dll", "libSDL2-2.0.0.dylib", "libSDL2.dylib"];
     private static SdlMouseButtons? _installed;
 
     private readonly Lock _gate = new();
@@ -34,18 +33,13 @@ public sealed unsafe class SdlMouseButtons : IDisposable
     public static SdlMouseButtons? TryInstall()
     {
         if (_installed != null) return _installed;
-        foreach (var name in LibraryNames)
-        {
-            // By bare name the loader hands back the copy MonoGame loaded; a different copy would see no events.
-            if (!NativeLibrary.TryLoad(name, typeof(SdlMouseButtons).Assembly, null, out var lib)) continue;
-            if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add) ||
-                !NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)) continue;
-            var watcher = new SdlMouseButtons(del);
-            _installed = watcher;
-            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add)(&Watch, 0);
-            return watcher;
-        }
-        return null;
+        var add = SdlLibrary.Export("SDL_AddEventWatch");
+        var del = SdlLibrary.Export("SDL_DelEventWatch");
+        if (add == 0 || del == 0) return null;
+        var watcher = new SdlMouseButtons(del);
+        _installed = watcher;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add)(&Watch, 0);
+        return watcher;
     }
 
     /// <summary>Copies the presses since the last call into the span; returns how many.</summary>
