@@ -46,6 +46,11 @@ public sealed class RingRunGame : Game
 
         // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
         _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
+        if (Mode == RunMode.Play)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _window.FitInside(display.Width, display.Height);
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _window.Width,

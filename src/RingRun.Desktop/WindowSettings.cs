@@ -33,6 +33,19 @@ public sealed class WindowSettings
         }
     }
 
+    /// <summary>
+    /// Shrinks the window, keeping its shape, until it fits in the given share of the display:
+    /// the default 960 pixels are taller than many laptop screens.
+    /// </summary>
+    public void FitInside(int displayWidth, int displayHeight, float share = 0.9f)
+    {
+        if (displayWidth <= 0 || displayHeight <= 0) return;
+        var k = MathF.Min(1f, MathF.Min(displayWidth * share / Width, displayHeight * share / Height));
+        if (k >= 1f) return;
+        Width = Math.Max(MinSide, (int)(Width * k));
+        Height = Math.Max(MinSide, (int)(Height * k));
+    }
+
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
     public void Save(string dataDir)
     {
