@@ -57,8 +57,9 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>
-    /// Makes room for a mesh of the given size and returns nothing; vertices then go through
-    /// <see cref="Vertex"/> and indices, relative to the mesh's first vertex, through <see cref="Triangle"/>.
+    /// Starts a mesh of at most the given size, flushing first if the texture changes or the
+    /// buffers would overflow. Its vertices then go through <see cref="Vertex"/>, and its
+    /// triangles, numbered from the mesh's first vertex, through <see cref="Triangle"/>.
     /// </summary>
     public void Reserve(Texture2D texture, int vertices, int indices)
     {
