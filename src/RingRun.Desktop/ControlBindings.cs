@@ -17,6 +17,7 @@ public sealed class ControlBindings
         new("force", [Keys.Space], [Buttons.LeftTrigger]),
         new("spin", [Keys.LeftShift, Keys.RightShift], [Buttons.RightTrigger]),
         new("pause", [Keys.Escape], [Buttons.Start]),
+        new("confirm", [Keys.Enter], [Buttons.A]),
     ];
 
     private readonly bool[] _held = new bool[Table.Length];

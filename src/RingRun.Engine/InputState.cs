@@ -20,11 +20,12 @@ public sealed class InputState
         return true;
     }
 
+    /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
         var b = FindControl(scene, control, onlyUsable: false);
         if (b == null || !b.IsHeld) return false;
-        b.Release(false);
+        b.Release(click: true);
         return true;
     }
 
