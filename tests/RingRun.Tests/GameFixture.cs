@@ -64,6 +64,13 @@ public sealed class GameFixture : IDisposable
         return game;
     }
 
+    /// <summary>Starts a run that waits in its first biom's long pause, so a test drives everything itself.</summary>
+    public HeadlessGame StartParkedRun(int seed = 1)
+    {
+        Biom("parked", new { biomName = "Parked", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
+        return Bioms("parked").StartRun(seed);
+    }
+
     public void WriteScene()
     {
         var director = new JsonObject { ["type"] = "GamePlayManager" };

@@ -10,8 +10,7 @@ public class ArcMotionTests
     /// <summary>A run parked in a long pause, so arcs are spawned by hand.</summary>
     private static HeadlessGame Parked(GameFixture fx)
     {
-        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        return fx.Bioms("wait").StartRun();
+        return fx.StartParkedRun();
     }
 
     private static ArcParameters Record(float speed = 0, float angle = 0, RingRun.Engine.Curve? grow = null, RingRun.Engine.Curve? turn = null) => new()

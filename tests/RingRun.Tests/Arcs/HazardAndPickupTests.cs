@@ -53,8 +53,7 @@ public class HazardAndPickupTests
 
     private static Setup Start(GameFixture fx)
     {
-        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        var game = fx.Bioms("wait").StartRun();
+        var game = fx.StartParkedRun();
         var player = PlayerManager.Instance.CurrentPlayer!;
         player.GetComponent<PlayerMovement>()!.Enabled = false;
         player.Transform.Position = new Vector2(2.5f, 0);

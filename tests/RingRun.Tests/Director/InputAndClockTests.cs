@@ -8,8 +8,7 @@ public class InputAndClockTests
     /// <summary>A run that stays in its first pause long enough to watch the clock.</summary>
     private static HeadlessGame LongRun(GameFixture fx)
     {
-        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        return fx.Bioms("wait").StartRun();
+        return fx.StartParkedRun();
     }
 
     [Fact]

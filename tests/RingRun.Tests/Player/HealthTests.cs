@@ -13,8 +13,7 @@ public class HealthTests
 
     private static Run Start(GameFixture fx)
     {
-        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        var game = fx.Bioms("wait").StartRun();
+        var game = fx.StartParkedRun();
         var player = PlayerManager.Instance.CurrentPlayer!;
         return new Run(game, player.GetComponent<PlayerHealth>()!, player.GetComponent<PlayerImmortality>()!);
     }

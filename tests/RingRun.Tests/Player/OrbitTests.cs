@@ -8,8 +8,7 @@ public class OrbitTests
 {
     private static (HeadlessGame Game, PlayerMovement Movement) Run(GameFixture fx)
     {
-        fx.Biom("wait", new { biomName = "Wait", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        var game = fx.Bioms("wait").StartRun();
+        var game = fx.StartParkedRun();
         return (game, PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerMovement>()!);
     }
 
