@@ -28,6 +28,7 @@ public sealed class Scene
         Physics = new Physics(this);
         Input = new InputState();
         Screen = new ScreenInfo();
+        Preferences = new Preferences(null, Log);
     }
 
     public ContentLibrary Content { get; }
@@ -45,7 +46,20 @@ public sealed class Scene
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
-    public string? DataDirectory { get; init; }
+    public string? DataDirectory
+    {
+        get => _dataDirectory;
+        init
+        {
+            _dataDirectory = value;
+            Preferences = new Preferences(value, Log);
+        }
+    }
+
+    private readonly string? _dataDirectory;
+
+    /// <summary>The saved key-value store; flushed at the end of a frame that changed it.</summary>
+    public Preferences Preferences { get; private init; }
 
     // ---- creation ---------------------------------------------------------------------
 
@@ -312,6 +326,7 @@ public sealed class Scene
         {
             FlushDestroyed();
             Compact();
+            if (Preferences.IsDirty) Preferences.Save();
         }
     }
 
@@ -371,6 +386,8 @@ public sealed class Scene
             foreach (var c in o.ComponentList)
                 if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
         }
+        // The process may end right after a pause: what the hooks wrote goes to disk now.
+        Preferences.Save();
     }
 
     /// <summary>Starts a routine owned by the given component.</summary>

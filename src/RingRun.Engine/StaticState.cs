@@ -21,7 +21,7 @@ public static class StaticState
                 fields = Find(asm);
                 Fields[asm] = fields;
             }
-            foreach (var f in fields) f.SetValue(null, null);
+            foreach (var f in fields) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
         }
     }
 
@@ -31,10 +31,12 @@ public static class StaticState
         foreach (var t in asm.GetTypes())
         {
             if (t.ContainsGenericParameters) continue;
-            if (!typeof(Component).IsAssignableFrom(t) && !typeof(StateHook).IsAssignableFrom(t)) continue;
+            var whole = t.IsDefined(typeof(ResetWithSceneAttribute), false);
+            if (!whole && !typeof(Component).IsAssignableFrom(t) && !typeof(StateHook).IsAssignableFrom(t)) continue;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
+                if (whole) { list.Add(f); continue; }
                 var ft = f.FieldType;
                 if (typeof(Delegate).IsAssignableFrom(ft) || typeof(Component).IsAssignableFrom(ft) || ft == typeof(GameObject) || typeof(StateHook).IsAssignableFrom(ft))
                     list.Add(f);

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using RingRun.Engine;
+
+namespace RingRun.Progress;
+
+/// <summary>
+/// The only place where progress is read and written, over the scene's preferences store.
+/// After <see cref="ResetAllProgress"/> the writes of in-memory progress (coins, best score,
+/// avatars, music, play time) are skipped for the rest of the session, so the next launch
+/// starts from the defaults; counters of things that happen (deaths, tutorial, first play,
+/// biom completions) are still written.
+/// </summary>
+[ResetWithScene]
+public static class SaveAndLoad
+{
+    private static ScoreManager? _scoreManager;
+    private static CurrencyManager? _currencyManager;
+    private static AvatarsManager? _avatarsManager;
+    private static bool _wasReseted;
+    private static bool _initialised;
+
+    public static bool AvailableAvatarsWasUpdated { get; set; }
+    public static bool WasReseted => _wasReseted;
+
+    private static Preferences Store
+    {
+        get
+        {
+            if (!_initialised)
+            {
+                _initialised = true;
+                _scoreManager = ScoreManager.Instance;
+                _currencyManager = CurrencyManager.Instance;
+                _avatarsManager = AvatarsManager.Instance;
+            }
+            return Owner?.Scene.Preferences ?? throw new InvalidOperationException("progress is read before the scene's managers exist");
+        }
+    }
+
+    public static void ResetAllProgress()
+    {
+        Store.DeleteAll();
+        _wasReseted = true;
+    }
+
+    public static void SaveWasOncePlayed() => Store.SetInt("WasOncePlayed", 1);
+    public static bool LoadWasOncePlayed() => Store.GetInt("WasOncePlayed", 0) != 0;
+
+    public static void IncreaseTimeSpentInGame(int time)
+    {
+        if (_wasReseted) return;
+        Store.SetInt("TimeSpentInGame", LoadTimeSpentInGame() + time);
+    }
+
+    public static int LoadTimeSpentInGame() => Store.GetInt("TimeSpentInGame", 0);
+
+    public static void SaveBiomWasCompleted(string biomName) => Store.SetInt(biomName + "_completed", 1);
+    public static bool LoadBiomWasCompleted(string biomName) => Store.GetInt(biomName + "_completed", 0) != 0;
+
+    public static void IncreaseDeaths() => Store.SetInt("Deaths", LoadDeaths() + 1);
+    public static int LoadDeaths() => Store.GetInt("Deaths", 0);
+
+    public static void SaveIsMusicPlaying(bool isMusicPlaying)
+    {
+        if (_wasReseted) return;
+        Store.SetInt("IsMusicPlaying", isMusicPlaying ? 1 : 0);
+    }
+
+    public static bool LoadIsMusicPlaying() => Store.GetInt("IsMusicPlaying", 1) != 0;
+
+    public static void SaveTutorialWasShown() => Store.SetInt("TutorialWasShown", 1);
+    public static bool LoadTutorialWasShown() => Store.GetInt("TutorialWasShown", 0) != 0;
+
+    public static void SaveCurrency()
+    {
+        var store = Store;
+        if (_wasReseted || _currencyManager == null) return;
+        store.SetInt("AllCurrency", _currencyManager.AllCurrency);
+    }
+
+    public static int LoadCurrency() => Store.GetInt("AllCurrency", 1);
+
+    public static void SaveBestScore()
+    {
+        var store = Store;
+        if (_wasReseted || _scoreManager == null) return;
+        store.SetInt("BestHighScore", _scoreManager.BestScore);
+    }
+
+    public static int LoadBestScore() => Store.GetInt("BestHighScore", 0);
+
+    public static void SaveCurrentAvatar()
+    {
+        var store = Store;
+        if (_wasReseted || _avatarsManager == null) return;
+        store.SetInt("CurrentAvatar", _avatarsManager.CurrentAvatarNum);
+    }
+
+    /// <summary>The stored avatar when it is owned; otherwise 0, which is written back (even after a reset).</summary>
+    public static int LoadCurrentAvatar()
+    {
+        var store = Store;
+        var n = store.GetInt("CurrentAvatar", 0);
+        if (_avatarsManager != null && _avatarsManager.IsAvatarAvailable(n)) return n;
+        store.SetInt("CurrentAvatar", 0);
+        return 0;
+    }
+
+    public static void SaveAvailableAvatars(IEnumerable<int> availableAvatarsNums)
+    {
+        if (_wasReseted) return;
+        Store.SetString("AvailableAvatars", ToJson(availableAvatarsNums));
+    }
+
+    /// <summary>A new set each call. Text that is not a list of whole numbers reads as the default {0}.</summary>
+    public static HashSet<int> LoadAvailableAvatars()
+    {
+        var defaultText = ToJson([0]);
+        var text = Store.GetString("AvailableAvatars", defaultText);
+        if (text == "null") text = defaultText;
+        AvailableAvatarsWasUpdated = true;
+        try
+        {
+            var numbers = JsonSerializer.Deserialize<int[]>(text);
+            if (numbers != null) return [.. numbers];
+        }
+        catch (JsonException) { }
+        // Damaged text must not cost the player avatar 0; the rest cannot be recovered.
+        Owner?.Log.Error($"saved avatars \"{text}\" are not a list of numbers; starting from the first avatar only");
+        return [0];
+    }
+
+    /// <summary>Compact JSON: [0,3,1], in the set's order.</summary>
+    public static string ToJson(IEnumerable<int> numbers)
+    {
+        var sb = new StringBuilder("[");
+        var first = true;
+        foreach (var n in numbers)
+        {
+            if (!first) sb.Append(',');
+            sb.Append(n.ToString(CultureInfo.InvariantCulture));
+            first = false;
+        }
+        return sb.Append(']').ToString();
+    }
+
+    private static Component? Owner => (Component?)_currencyManager ?? (Component?)_scoreManager ?? _avatarsManager;
+}
