@@ -82,7 +82,7 @@ public sealed class GameFixture : IDisposable
                 Obj("Director", director),
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
                     Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager"),
-                    Comp("AudioManager"), Comp("AnaliticsManager"),
+                    Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
                 new JsonObject

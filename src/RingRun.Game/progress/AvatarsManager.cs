@@ -13,6 +13,8 @@ public sealed class AvatarsManager : Component
 
     public int CurrentAvatarNum { get; set; }
 
+    public void BuyNext() => Log.Info("avatars: buy next");
+
     public bool IsAvatarAvailable(int number)
     {
         _availableAvatars ??= SaveAndLoad.LoadAvailableAvatars();

@@ -36,4 +36,8 @@ public sealed class CurrencyManager : Component
     }
 
     public void AddCollectedCurrency() => AllCurrency = _allCurrency + _collectedCurrency;
+
+    private int _rewardMultiplier = 3;
+
+    public void MultiplyCollectedCurrency() => CollectedCurrency = _collectedCurrency * _rewardMultiplier;
 }

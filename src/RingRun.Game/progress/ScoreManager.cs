@@ -11,4 +11,12 @@ public sealed class ScoreManager : Component
 
     public float CurrentScore { get; set; }
     public int BestScore { get; set; }
+
+    public void SaveBest()
+    {
+        var score = (int)CurrentScore;
+        if (score <= BestScore) return;
+        BestScore = score;
+        Services.LeaderBoardManager.Instance?.AddScore(score);
+    }
 }

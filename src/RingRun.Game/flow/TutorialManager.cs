@@ -1,0 +1,22 @@
+using RingRun.Engine;
+using RingRun.Progress;
+
+namespace RingRun.Flow;
+
+/// <summary>Whether the player has completed the tutorial, remembered across launches.</summary>
+public sealed class TutorialManager : Component
+{
+    public static TutorialManager Instance { get; private set; } = null!;
+
+    public TutorialManager() => Instance = this;
+
+    public bool TutorialWasCompleted { get; private set; }
+
+    protected override void Start() => TutorialWasCompleted = SaveAndLoad.LoadTutorialWasShown();
+
+    public void CompleteTutorial()
+    {
+        TutorialWasCompleted = true;
+        SaveAndLoad.SaveTutorialWasShown();
+    }
+}
