@@ -140,6 +140,17 @@ def avatar(size=128, base=(80, 220, 255)):
     return disc_sprite(size, shade)
 
 
+def tap_hint(size=128):
+    """The tutorial's hint: a bright dot inside a ring, read as 'press here'."""
+    def shade(nx, ny, d):
+        if d < 0.38:
+            return 255, 255, 255, 255
+        if 0.72 < d <= 1.0:
+            return 255, 255, 255, 230
+        return 255, 255, 255, 0
+    return disc_sprite(size, shade)
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     write_png(os.path.join(OUT, "sky.png"), 1024, 1024, sky())
@@ -147,6 +158,7 @@ def main():
     write_png(os.path.join(OUT, "heart.png"), 128, 128, heart())
     write_png(os.path.join(OUT, "heart-empty.png"), 128, 128, heart_empty())
     write_png(os.path.join(OUT, "avatar-comet.png"), 128, 128, avatar())
+    write_png(os.path.join(OUT, "tap-hint.png"), 128, 128, tap_hint())
 
 
 if __name__ == "__main__":

@@ -23,10 +23,14 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
-        var b = FindControl(scene, control, onlyUsable: false);
-        if (b == null || !b.IsHeld) return false;
-        b.Release(click: true);
-        return true;
+        foreach (var obj in scene.Objects)
+        {
+            var b = obj.IsAlive ? obj.GetComponent<Button>() : null;
+            if (b == null || !b.IsHeld || b.Control != control) continue;
+            b.Release(click: true);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
@@ -46,28 +50,56 @@ public sealed class InputState
         b.Release(rect != null && rect.Contains(canvasPoint));
     }
 
+    /// <summary>
+    /// The top-most button bound to the control. A usable one must also not lie under a
+    /// blocking backdrop drawn after it, so keys do not reach a screen behind a modal one.
+    /// </summary>
     public static Button? FindControl(Scene scene, string control, bool onlyUsable = true)
     {
-        foreach (var obj in scene.Objects)
+        var objects = scene.Objects;
+        for (var i = objects.Count - 1; i >= 0; i--)
         {
+            var obj = objects[i];
             if (!obj.IsAlive) continue;
             var b = obj.GetComponent<Button>();
-            if (b != null && b.Control == control && (!onlyUsable || b.CanUse)) return b;
+            if (b == null || b.Control != control) continue;
+            if (!onlyUsable) return b;
+            if (b.CanUse && !Blocked(scene, i, obj.GetComponent<UiRect>())) return b;
         }
         return null;
     }
 
-    /// <summary>The last-drawn (top-most) usable button whose rectangle holds the point.</summary>
+    private static bool Blocked(Scene scene, int index, UiRect? rect)
+    {
+        if (rect == null) return false;
+        var (x, y, w, h) = rect.CanvasRect;
+        var centre = new Vector2(x + w / 2, y + h / 2);
+        var objects = scene.Objects;
+        for (var j = index + 1; j < objects.Count; j++)
+        {
+            var o = objects[j];
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            var image = o.GetComponent<UiImage>();
+            if (image is not { BlocksInput: true, Enabled: true }) continue;
+            var r = o.GetComponent<UiRect>();
+            if (r != null && r.Contains(centre)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The top-most usable button under the point, unless a blocking backdrop lies above it.</summary>
     public static Button? HitTest(Scene scene, Vector2 canvasPoint)
     {
         Button? hit = null;
         foreach (var obj in scene.Objects)
         {
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            var b = obj.GetComponent<Button>();
-            if (b == null || !b.CanUse) continue;
             var r = obj.GetComponent<UiRect>();
-            if (r != null && r.Contains(canvasPoint)) hit = b;
+            if (r == null || !r.Contains(canvasPoint)) continue;
+            var b = obj.GetComponent<Button>();
+            if (b != null && b.CanUse) { hit = b; continue; }
+            var image = obj.GetComponent<UiImage>();
+            if (image is { BlocksInput: true, IsActiveAndEnabled: true }) hit = null;
         }
         return hit;
     }

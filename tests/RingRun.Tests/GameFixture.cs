@@ -54,11 +54,12 @@ public sealed class GameFixture : IDisposable
         return HeadlessGame.Load(Root, seed: seed);
     }
 
-    /// <summary>Loads, lets the menu settle and starts a run.</summary>
+    /// <summary>Loads, lets the menu settle and starts a run (the tutorial counts as done).</summary>
     public HeadlessGame StartRun(int seed = 1)
     {
         var game = Load(seed);
         game.Step();
+        RingRun.Flow.TutorialManager.Instance.CompleteTutorial();
         game.Click("MenuUI.StartButton");
         game.Step();
         return game;
@@ -95,11 +96,11 @@ public sealed class GameFixture : IDisposable
                         {
                             ["name"] = "GamePlay",
                             ["active"] = false,
-                            ["components"] = new JsonArray(Comp("UiRect"), Comp("GamePlayUI", ("_btwBiomMessage", "UI/GamePlay/Message"))),
+                            ["components"] = new JsonArray(Comp("UiRect"), Comp("GamePlayUI")),
                             ["children"] = new JsonArray(
                                 Obj("Force", Comp("UiRect"), Comp("Button", ("Control", "force"), ("OnPress", "InputManager.ForceMovement"), ("OnRelease", "InputManager.UnForceMovement"))),
                                 Obj("Spin", Comp("UiRect"), Comp("Button", ("Control", "spin"), ("OnPress", "InputManager.ForceRotating"), ("OnRelease", "InputManager.UnForceRotating"))),
-                                new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel")) },
+                                new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel"), Comp("BtwBiomMessage")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
                         }),

@@ -6,4 +6,6 @@ public sealed class UiImage : Renderer
     public string Sprite { get; set; } = "";
     /// <summary>Rounded corners, in reference pixels.</summary>
     public float CornerRadius { get; set; }
+    /// <summary>Stops pointers and keys from reaching the controls it covers (a modal screen's backdrop).</summary>
+    public bool BlocksInput { get; set; }
 }

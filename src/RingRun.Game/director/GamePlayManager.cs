@@ -34,6 +34,7 @@ public sealed class GamePlayManager : Component
     private float _slowCoef = 1f;
     private GamePlayUI? _gamePlayUi;
     private Routine? _gamePlayRoutine;
+    private Routine? _tutorialRoutine;
     private bool _repeatTutorScenario;
 
     public GamePlayManager() => Instance = this;
@@ -48,6 +49,7 @@ public sealed class GamePlayManager : Component
     public IReadOnlyList<Biom?> Bioms => _bioms;
     public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
+    public Routine? TutorialRoutine => _tutorialRoutine;
     public bool RepeatTutorScenarioFlag => _repeatTutorScenario;
 
     protected override void Awake()
@@ -89,7 +91,46 @@ public sealed class GamePlayManager : Component
         if (_gamePlayRoutine != null) StopRoutine(_gamePlayRoutine);
     }
 
+    public void StartTutorial() => _tutorialRoutine = StartRoutine(PlayTutorial());
+
+    /// <summary>Ends the tutorial routine and the lesson it plays (a tutorial started over after losing every heart).</summary>
+    public void StopTutorial()
+    {
+        if (_tutorialRoutine != null) StopRoutine(_tutorialRoutine);
+        PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
+    }
+
     public void RepeatTutorScenario() => _repeatTutorScenario = true;
+
+    /// <summary>Two lessons, force and then spin, each played until a pass has no bump.</summary>
+    public IEnumerator PlayTutorial()
+    {
+        PlayerHealth.OnPlayerBumped += RepeatTutorScenario;
+        var ui = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
+        ui?.ActivateUi();
+        ui?.ShowOnlyForceButton();
+        for (var lesson = 0; lesson < 2; lesson++)
+        {
+            if (lesson == 1) ui?.ShowControllButtons();
+            var scenario = lesson < _tutorialScenarios.Count ? _tutorialScenarios[lesson] : null;
+            if (scenario == null)
+            {
+                Log.Error($"tutorial: lesson #{lesson} has no scenario; skipped");
+                continue;
+            }
+            _repeatTutorScenario = true;
+            while (_repeatTutorScenario)
+            {
+                _repeatTutorScenario = false;
+                yield return StartRoutine(PlayScenario(scenario));
+            }
+        }
+        ui?.ShowAllUi();
+        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
+        TutorialManager.Instance?.CompleteTutorial();
+        // Bumps after the tutorial must not leave a subscription behind for a later tutorial to double.
+        PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
+    }
 
     // ---- the routines ----------------------------------------------------------------
 

@@ -1,25 +1,56 @@
-using System.Collections;
 using RingRun.Engine;
+using RingRun.Player;
 
 namespace RingRun.Flow;
 
-/// <summary>The run's screen: the force and spin controls, the counters and the between-biom message.</summary>
+/// <summary>
+/// The run's screen: the force and spin controls (bound to the input flags in the scene),
+/// the counters, the pause button, the tutorial's hands and the between-biom message.
+/// </summary>
 public sealed class GamePlayUI : UiScreen
 {
-    private TextLabel? _btwBiomMessage;
+    public const string PausePressed = "PausePressed";
 
-    /// <summary>Shows the message for <paramref name="duration"/> seconds of scaled time.</summary>
+    private List<GameObject?> _nonTutorialUi = new();
+    private GameObject? _spinButton;
+    private GameObject? _leftHand;
+    private GameObject? _rightHand;
+    private BtwBiomMessage? _btwBiomMessage;
+
+    protected override void Awake() => _btwBiomMessage = GetComponentInChildren<BtwBiomMessage>(includeInactive: true);
+
+    public void PauseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(PausePressed);
+
+    /// <summary>Three points of damage: with the default health the run ends at once, unless invulnerable.</summary>
+    public void Die() => PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Damage(3);
+
+    /// <summary>Shows the message for <paramref name="duration"/> seconds of scaled time; the routine is the screen's, so it ends if the screen is hidden.</summary>
     public void ShowBtwBiomMessage(string message, float duration)
     {
-        if (_btwBiomMessage == null) return;
-        _btwBiomMessage.Text = message;
-        _btwBiomMessage.GameObject.SetActive(true);
-        if (IsActiveAndEnabled) StartRoutine(HideMessageAfter(duration));
+        if (_btwBiomMessage == null || !IsActiveAndEnabled) return;
+        StartRoutine(_btwBiomMessage.ShowMessage(message, duration));
     }
 
-    private IEnumerator HideMessageAfter(float duration)
+    public void ShowOnlyForceButton()
     {
-        yield return new WaitSeconds(duration);
-        if (_btwBiomMessage != null) _btwBiomMessage.GameObject.SetActive(false);
+        foreach (var o in _nonTutorialUi) o?.SetActive(false);
+        _spinButton?.SetActive(false);
+    }
+
+    public void ShowControllButtons() => _spinButton?.SetActive(true);
+
+    public void ShowAllUi()
+    {
+        foreach (var o in _nonTutorialUi) o?.SetActive(true);
+        _leftHand?.SetActive(false);
+        _rightHand?.SetActive(false);
+    }
+
+    public void ShowHand(bool isLeft)
+    {
+        var hand = isLeft ? _leftHand : _rightHand;
+        if (hand == null) return;
+        hand.SetActive(true);
+        hand.GetComponent<ClipAnimation>()?.Play();
     }
 }

@@ -1,11 +1,26 @@
 using RingRun.Engine;
+using RingRun.Progress;
+using RingRun.Services;
 
 namespace RingRun.Flow;
 
-/// <summary>The main menu.</summary>
+/// <summary>The main menu: start (or the tutorial on a first play), the avatar shop, the leaderboard, a progress reset.</summary>
 public sealed class MenuUI : UiScreen
 {
     public const string StartPressed = "StartPressed";
+    public const string AvatarsPressed = "AvatarsPressed";
+    public const string StartTutorial = "StartTutorial";
 
-    public void StartButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(StartPressed);
+    public void StartButton()
+    {
+        AnaliticsManager.Instance?.OnGamePlayStart();
+        var tutorialDone = TutorialManager.Instance?.TutorialWasCompleted ?? true;
+        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(tutorialDone ? StartPressed : StartTutorial);
+    }
+
+    public void AvatarsButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsPressed);
+
+    public void ShowLeaderBoard() => LeaderBoardManager.Instance?.ShowLeaderboards();
+
+    public void ResetProgress() => SaveAndLoad.ResetAllProgress();
 }

@@ -1,0 +1,13 @@
+using RingRun.Progress;
+
+namespace RingRun.Flow;
+
+/// <summary>The avatar shop.</summary>
+public sealed class AvatarsUI : UiScreen
+{
+    public const string AvatarsClosePressed = "AvatarsClosePressed";
+
+    public void AvatarsCloseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsClosePressed);
+
+    public void BuyRandomButton() => AvatarsManager.Instance.BuyNext();
+}

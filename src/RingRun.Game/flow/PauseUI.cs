@@ -1,0 +1,9 @@
+namespace RingRun.Flow;
+
+/// <summary>The pause screen.</summary>
+public sealed class PauseUI : UiScreen
+{
+    public const string ContinuePressed = "ContinuePressed";
+
+    public void ContinueButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(ContinuePressed);
+}

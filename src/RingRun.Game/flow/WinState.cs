@@ -1,0 +1,16 @@
+using RingRun.Engine;
+
+namespace RingRun.Flow;
+
+/// <summary>The win screen in place of the run's screen.</summary>
+public sealed class WinState : StateHook
+{
+    public override void OnStateEnter(StateMachine machine)
+    {
+        var refs = AnimatorReferencesManager.Instance;
+        refs.gamplayUI?.DeactivateUi();
+        refs.winUI?.ActivateUi();
+    }
+
+    public override void OnStateExit(StateMachine machine) => AnimatorReferencesManager.Instance.winUI?.DeactivateUi();
+}
