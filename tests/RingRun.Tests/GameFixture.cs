@@ -96,10 +96,14 @@ public sealed class GameFixture : IDisposable
                         {
                             ["name"] = "GamePlay",
                             ["active"] = false,
-                            ["components"] = new JsonArray(Comp("UiRect"), Comp("GamePlayUI")),
+                            ["components"] = new JsonArray(Comp("UiRect"), Comp("GamePlayUI",
+                                ("_nonTutorialUi", new[] { "UI/GamePlay/Hearts", "UI/GamePlay/Count" }), ("_spinButton", "UI/GamePlay/Spin"),
+                                ("_leftHand", "UI/GamePlay/LeftHand"), ("_rightHand", "UI/GamePlay/RightHand"))),
                             ["children"] = new JsonArray(
                                 Obj("Force", Comp("UiRect"), Comp("Button", ("Control", "force"), ("OnPress", "InputManager.ForceMovement"), ("OnRelease", "InputManager.UnForceMovement"))),
                                 Obj("Spin", Comp("UiRect"), Comp("Button", ("Control", "spin"), ("OnPress", "InputManager.ForceRotating"), ("OnRelease", "InputManager.UnForceRotating"))),
+                                new JsonObject { ["name"] = "LeftHand", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("UiImage"), Comp("ClipAnimation")) },
+                                new JsonObject { ["name"] = "RightHand", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("UiImage"), Comp("ClipAnimation")) },
                                 new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel"), Comp("BtwBiomMessage")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
@@ -109,10 +113,13 @@ public sealed class GameFixture : IDisposable
                 { "name": "gameStates", "entry": "Menu", "integers": { "WhatToDoWithGamePlay": 1 },
                   "states": [
                     { "name": "Menu", "hooks": [ { "type": "MenuState" } ] },
+                    { "name": "Tutorial", "hooks": [ { "type": "TutorialState" }, { "type": "UpdateTimerState" } ] },
                     { "name": "GamePlay", "hooks": [ { "type": "GamePlayState" }, { "type": "UpdateTimerState" } ] },
                     { "name": "Death" }, { "name": "Win" } ],
                   "transitions": [
                     { "from": "Menu", "to": "GamePlay", "trigger": "StartPressed" },
+                    { "from": "Menu", "to": "Tutorial", "trigger": "StartTutorial" },
+                    { "from": "Tutorial", "to": "GamePlay", "trigger": "EndTutorial" },
                     { "from": "GamePlay", "to": "Death", "trigger": "Death" },
                     { "from": "GamePlay", "to": "Win", "trigger": "Win" },
                     { "from": "Death", "to": "Menu", "trigger": "BackToMenu" } ] }

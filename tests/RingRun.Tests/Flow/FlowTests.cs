@@ -1,0 +1,162 @@
+using RingRun.Director;
+using RingRun.Flow;
+using RingRun.Player;
+using RingRun.Progress;
+using RingRun.Testing;
+
+namespace RingRun.Tests.Flow;
+
+/// <summary>The shipped scene's state graph, driven as a player would through its screens.</summary>
+public class FlowTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ringrun-flow-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private HeadlessGame Load(bool tutorialDone = true)
+    {
+        var game = HeadlessGame.Load(GameBoot.FindContentDir(), _data, seed: 1);
+        game.Step(2);
+        if (tutorialDone) TutorialManager.Instance.CompleteTutorial();
+        return game;
+    }
+
+    private static bool In(HeadlessGame g, string state) => g.Scene.StateMachine!.IsIn(state);
+
+    private static HeadlessGame Go(HeadlessGame g, string operation, int frames = 1)
+    {
+        g.Click(operation);
+        g.Step(frames);
+        return g;
+    }
+
+    private static PlayerHealth Health => PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerHealth>()!;
+
+    [Fact]
+    public void StartGivesAFreshRun()
+    {
+        var g = Load();
+        CurrencyManager.Instance.CollectedCurrency = 9;
+        Go(g, "MenuUI.StartButton");
+        Assert.True(In(g, "GamePlay"));
+        Assert.Equal(0, CurrencyManager.Instance.CollectedCurrency);
+        Assert.Equal(3, Health.CurrentHealth);
+        Assert.Equal(0f, GlobalTimeManager.Instance.CurrentTime, 1);
+        Assert.True(g.Scene.FindByPath("UI/GamePlayScreen")!.ActiveSelf);
+        Assert.False(g.Scene.FindByPath("UI/MenuScreen")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void PauseFreezesTheRunAndContinueTouchesNothing()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton", 120);
+        g.Press("force");
+        var routine = GamePlayManager.Instance.GamePlayRoutine;
+        var clock = GlobalTimeManager.Instance.CurrentTime;
+        Go(g, "GamePlayUI.PauseButton", 60);
+        Assert.True(In(g, "Pause"));
+        Assert.Equal(0f, g.Scene.Clock.TimeScale);
+        Assert.False(InputManager.Instance.GetMovementForcing());
+        // The pause screen's backdrop keeps the run's controls from the keyboard.
+        Assert.Throws<InvalidOperationException>(() => g.Press("force"));
+        Assert.Equal(clock, GlobalTimeManager.Instance.CurrentTime, 1);
+        g.Press("pause");
+        g.Release("pause");
+        g.Step();
+        Assert.True(In(g, "GamePlay"));
+        Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
+        Assert.Equal(1f, g.Scene.Clock.TimeScale);
+        Assert.Equal(3, Health.CurrentHealth);
+    }
+
+    [Fact]
+    public void ADeathWithoutAnOfferLeadsThroughTheCoinsToTheMenuAndBanksTheRun()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton", 30);
+        var purse = CurrencyManager.Instance.AllCurrency;
+        CurrencyManager.Instance.CollectedCurrency = 4;
+        ScoreManager.Instance.CurrentScore = 12.9f;
+        Go(g, "GamePlayUI.Die");
+        Assert.True(In(g, "Death"));
+        var death = g.Find<DeathUI>()!;
+        Assert.False(death.OfferShown);
+        Assert.Equal(0f, g.Scene.Clock.TimeScale);
+        Go(g, "DeathUI.Continue");
+        Assert.True(In(g, "GetCoins"));
+        Assert.Contains("info: analytics: death", g.Log);
+        Assert.False(g.Find<GetCoinsUI>()!.OfferShown);
+        Go(g, "GetCoinsUI.Continue");
+        Assert.True(In(g, "Menu"));
+        Assert.Equal(purse + 4, CurrencyManager.Instance.AllCurrency);
+        Assert.Equal(1f, g.Scene.Clock.TimeScale);
+        Assert.DoesNotContain(g.FindAll<RingRun.Arcs.ArcMovment>(), a => a.IsAlive);
+        Assert.True(PlayerManager.Instance.CurrentPlayer!.IsAlive);
+        // The next start is a restart, though the death's exit asked for a reborn.
+        Go(g, "MenuUI.StartButton");
+        Assert.False(GamePlayManager.Instance.WasReborned);
+        Assert.Equal(3, Health.CurrentHealth);
+    }
+
+    [Fact]
+    public void ARebornBringsThePlayerBackInTheSameRun()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton", 200);
+        var routine = GamePlayManager.Instance.GamePlayRoutine!;
+        Go(g, "GamePlayUI.Die");
+        Go(g, "DeathUI.Reborn");
+        Assert.True(In(g, "GamePlay"));
+        Assert.True(GamePlayManager.Instance.WasReborned);
+        Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
+        Assert.False(routine.IsDone);
+        Assert.Equal(1, Health.CurrentHealth);
+        Assert.True(PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerImmortality>()!.IsImmortal);
+    }
+
+    [Fact]
+    public void AWinLeadsToTheCoinsOffer()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton");
+        g.Scene.StateMachine!.SetTrigger(GamePlayManager.Win);
+        g.Step();
+        Assert.True(In(g, "Win"));
+        Go(g, "WinUI.BackToMenuButton");
+        Assert.True(In(g, "GetCoins"));
+    }
+
+    [Fact]
+    public void TheShopOpensOverTheMenuAndClosingRebuildsThePlayer()
+    {
+        var g = Load();
+        var before = PlayerManager.Instance.CurrentPlayer;
+        Go(g, "MenuUI.AvatarsButton");
+        Assert.True(In(g, "Avatars"));
+        Assert.True(g.Scene.FindByPath("UI/MenuScreen")!.ActiveSelf);
+        Assert.True(g.Scene.FindByPath("UI/AvatarsScreen")!.ActiveSelf);
+        Go(g, "AvatarsUI.AvatarsCloseButton");
+        Assert.True(In(g, "Menu"));
+        Assert.False(g.Scene.FindByPath("UI/AvatarsScreen")!.ActiveSelf);
+        Assert.Same(before, PlayerManager.Instance.CurrentPlayer);
+    }
+
+    [Fact]
+    public void TheResetAsksFirst()
+    {
+        var g = Load();
+        CurrencyManager.Instance.AllCurrency = 50;
+        Go(g, "ResetConfirm.Open");
+        Assert.True(g.Scene.FindByPath("UI/MenuScreen/ResetConfirm")!.ActiveSelf);
+        Go(g, "ResetConfirm.Close");
+        Assert.False(SaveAndLoad.WasReseted);
+        Go(g, "ResetConfirm.Open");
+        Go(g, "ResetConfirm.Erase");
+        Assert.True(SaveAndLoad.WasReseted);
+        Assert.False(g.Scene.FindByPath("UI/MenuScreen/ResetConfirm")!.ActiveSelf);
+    }
+}
