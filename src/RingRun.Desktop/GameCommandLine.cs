@@ -56,6 +56,46 @@ public static class GameCommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
 
+    private static readonly Argument<string> ScenarioArgument = new("SCENARIO")
+    {
+        Description = "The scenario's name: its file in content/scenarios without .json",
+    };
+
+    private static int Preview(ParseResult r)
+    {
+        var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        var name = r.GetValue(ScenarioArgument)!;
+        var (scene, error) = PreviewBoot.Load(contentDir, name);
+        if (scene == null)
+        {
+            Console.Error.WriteLine($"ringrun: {error}");
+            return 1;
+        }
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Usage($"cannot use the data folder: {e.Message}");
+        }
+        scene.Log.AddSink(Console.Error.WriteLine);
+        var audio = AudioOutput.Initialize();
+        var shot = r.GetValue(ScreenshotOption);
+        GameScriptRunner? runner = shot == null ? null
+            : new GameScriptRunner(scene, [new(1, GameScriptVerb.Wait, Frames: r.GetValue(FramesOption) ?? 1), new(1, GameScriptVerb.Shot, shot), new(1, GameScriptVerb.Quit)]);
+        using var game = new RingRunGame(scene, contentDir, dataDir, audio, runner, "--screenshot")
+        {
+            Reload = () =>
+            {
+                var (fresh, why) = PreviewBoot.Load(contentDir, name);
+                if (fresh == null) Console.Error.WriteLine($"ringrun: the preview keeps the last good content: {why}");
+                else fresh.Log.AddSink(Console.Error.WriteLine);
+                return fresh;
+            },
+        };
+        game.Run();
+        return game.ExitCode;
+    }
+
     public static RootCommand Build()
     {
         var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.")
@@ -71,6 +111,13 @@ public static class GameCommandLine
         check.SetAction(r => ContentCheckCommand.Run(
             r.GetValue(CheckDirArgument) ?? r.GetValue(ContentOption) ?? GameBoot.FindContentDir(), Console.Out));
         root.Subcommands.Add(check);
+
+        var preview = new Command("preview", "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
+        {
+            ScenarioArgument, ScreenshotOption, FramesOption,
+        };
+        preview.SetAction(Preview);
+        root.Subcommands.Add(preview);
         return root;
     }
 

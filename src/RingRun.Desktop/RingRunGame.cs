@@ -16,7 +16,7 @@ namespace RingRun.Desktop;
 public sealed class RingRunGame : Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private readonly Scene _scene;
+    private Scene _scene;
     private readonly string _contentRoot;
     private readonly string _dataDir;
     private readonly GameScriptRunner? _script;
@@ -32,6 +32,7 @@ public sealed class RingRunGame : Game
     private bool _fullScreenKeyDown;
     private string? _pendingShot;
     private volatile bool _quitRequested;
+    private ContentWatcher? _watcher;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
@@ -68,6 +69,12 @@ public sealed class RingRunGame : Game
     }
 
     public RunMode Mode { get; }
+
+    /// <summary>
+    /// For the designers' preview: builds the scene anew from the content. Set, the content
+    /// folder is watched and the scene replaced whenever a file in it changes.
+    /// </summary>
+    public Func<Scene?>? Reload { get; init; }
     public AudioOutput Audio { get; }
     /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
     public int ExitCode { get; private set; }
@@ -85,6 +92,7 @@ public sealed class RingRunGame : Game
             return;
         }
         if (Mode != RunMode.Play) return;
+        if (Reload != null) _watcher = new ContentWatcher(_contentRoot);
         _mouseEvents = SdlMouseButtons.TryInstall();
         if (_mouseEvents == null) _scene.Log.Info("mouse buttons are polled once a frame (SDL's events could not be watched)");
         _pointers = new PointerInput(_mouseEvents);
@@ -97,6 +105,8 @@ public sealed class RingRunGame : Game
     {
         _mouseEvents?.Dispose();
         _mouseEvents = null;
+        _watcher?.Dispose();
+        _watcher = null;
         _drawer?.Dispose();
         _drawer = null;
     }
@@ -113,6 +123,16 @@ public sealed class RingRunGame : Game
         // Read by the scene (CameraResizer in its Start), so it must be right before the first step.
         _scene.Screen.Width = _viewport.Width;
         _scene.Screen.Height = _viewport.Height;
+
+        if (_watcher != null && _watcher.TakeChange())
+        {
+            var fresh = Reload!();
+            if (fresh != null)
+            {
+                _scene = fresh;
+                _scene.Log.Info("content changed: preview reloaded");
+            }
+        }
 
         if (_script != null) UpdateScripted();
         else UpdatePlaying(gameTime, pp);

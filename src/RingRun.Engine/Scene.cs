@@ -377,6 +377,26 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
+    public Gizmos Gizmos { get; } = new();
+
+    /// <summary>Collects every active component's guide drawing; for editor previews, never the game.</summary>
+    public Gizmos DrawGizmos()
+    {
+        Gizmos.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.ComponentList)
+            {
+                if (!c.Awoken || !c.Enabled) continue;
+                Gizmos.Color = Color.White;
+                Guard(c, "OnDrawGizmos", static x => x.OnDrawGizmos(x.Scene.Gizmos));
+            }
+        }
+        return Gizmos;
+    }
+
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {

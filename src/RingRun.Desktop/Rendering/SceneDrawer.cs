@@ -59,6 +59,7 @@ public sealed class SceneDrawer : IDisposable
         DrawSky(scene, viewport.Width, viewport.Height);
         _batch.Flush();
         if (camera != null) DrawWorld(scene, camera, viewport.Width, viewport.Height);
+        if (camera != null && scene.IsEditorPreview) DrawGizmos(scene.DrawGizmos(), camera, viewport.Width, viewport.Height);
         _batch.Flush();
         DrawUi(scene, viewport.Width, viewport.Height);
         _batch.Flush();
@@ -95,19 +96,50 @@ public sealed class SceneDrawer : IDisposable
         return null;
     }
 
+    private static Num.Matrix3x2 View(Camera camera, int vw, int vh)
+    {
+        var scale = vh / (2 * camera.OrthographicSize);
+        var roll = (camera.Transform.Rotation + camera.ShakeRotation) * MathF.PI / 180f;
+        return Num.Matrix3x2.CreateTranslation(-camera.ViewCenter)
+            * Num.Matrix3x2.CreateRotation(-roll)
+            * Num.Matrix3x2.CreateScale(scale, -scale)
+            * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
+    }
+
+    /// <summary>A designer preview's guide lines and spheres, over the world, two pixels wide.</summary>
+    private void DrawGizmos(Gizmos gizmos, Camera camera, int vw, int vh)
+    {
+        if (!(camera.OrthographicSize > 0)) return;
+        var view = View(camera, vw, vh);
+        var pixelsPerUnit = vh / (2 * camera.OrthographicSize);
+        foreach (var line in gizmos.Lines)
+        {
+            var a = Num.Vector2.Transform(line.From, view);
+            var b = Num.Vector2.Transform(line.To, view);
+            var d = b - a;
+            var length = d.Length();
+            if (length < 1e-3f) continue;
+            var n = new Num.Vector2(-d.Y, d.X) / length;
+            var color = Premultiplied(line.Color);
+            _batch.Quad(_batch.White, ToX(a + n), ToX(b + n), ToX(a - n), ToX(b - n), color, XVector2.Zero, XVector2.One);
+        }
+        foreach (var circle in gizmos.Circles)
+        {
+            var toPixels = Num.Matrix3x2.CreateTranslation(circle.Center) * view;
+            var inner = circle.Filled ? 0 : MathF.Max(0, circle.Radius - 2 / pixelsPerUnit);
+            ShapeMesh.Arc(_batch, toPixels, inner, circle.Radius, 0, 360, Premultiplied(circle.Color));
+        }
+    }
+
+    private static XVector2 ToX(Num.Vector2 v) => new(v.X, v.Y);
+
     private void DrawWorld(Scene scene, Camera camera, int vw, int vh)
     {
         if (!(camera.OrthographicSize > 0)) return;
         var count = CollectWorld(scene);
         if (count == 0) return;
         Array.Sort(_world, 0, count);
-
-        var scale = vh / (2 * camera.OrthographicSize);
-        var roll = (camera.Transform.Rotation + camera.ShakeRotation) * MathF.PI / 180f;
-        var view = Num.Matrix3x2.CreateTranslation(-camera.ViewCenter)
-            * Num.Matrix3x2.CreateRotation(-roll)
-            * Num.Matrix3x2.CreateScale(scale, -scale)
-            * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
+        var view = View(camera, vw, vh);
 
         for (var i = 0; i < count; i++)
         {
