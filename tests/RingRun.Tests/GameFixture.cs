@@ -19,6 +19,9 @@ public sealed class GameFixture : IDisposable
         ["_tutorialScenarios"] = new List<string?> { "tut-a", "tut-b" },
     };
 
+    private readonly Dictionary<string, Dictionary<string, object?>> _managers = new(StringComparer.Ordinal);
+    private string? _dataDir;
+
     public GameFixture()
     {
         Template("arc", Arc());
@@ -42,6 +45,23 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Bioms(params string?[] names) => Director("_bioms", names.ToList());
 
+    /// <summary>Sets a field of one of the managers on "Managers" (for example "AvatarsManager", "_avatarsPrices").</summary>
+    public GameFixture Manager(string type, string field, object? value)
+    {
+        if (!_managers.TryGetValue(type, out var fields)) _managers[type] = fields = new(StringComparer.Ordinal);
+        fields[field] = value;
+        return this;
+    }
+
+    /// <summary>Keeps progress in a data folder beside the content, so a later load is the next launch.</summary>
+    public GameFixture Saving()
+    {
+        _dataDir = Path.Combine(Path.GetDirectoryName(Root)!, "data");
+        return this;
+    }
+
+    public string? DataDir => _dataDir;
+
     public GameFixture Write(string path, object value)
     {
         _dir.With(path, value as string ?? JsonSerializer.Serialize(value, Json));
@@ -51,7 +71,7 @@ public sealed class GameFixture : IDisposable
     public HeadlessGame Load(int seed = 1)
     {
         WriteScene();
-        return HeadlessGame.Load(Root, seed: seed);
+        return HeadlessGame.Load(Root, _dataDir, seed);
     }
 
     /// <summary>Loads, lets the menu settle and starts a run.</summary>
@@ -125,10 +145,12 @@ public sealed class GameFixture : IDisposable
     private static JsonObject Obj(string name, params JsonObject[] components) =>
         new() { ["name"] = name, ["components"] = new JsonArray(components) };
 
-    private static JsonObject Comp(string type, params (string Key, object Value)[] fields)
+    private JsonObject Comp(string type, params (string Key, object Value)[] fields)
     {
         var o = new JsonObject { ["type"] = type };
         foreach (var (k, v) in fields) o[k] = JsonSerializer.SerializeToNode(v, Json);
+        if (_managers.TryGetValue(type, out var extra))
+            foreach (var (k, v) in extra) o[k] = JsonSerializer.SerializeToNode(v, Json);
         return o;
     }
 
