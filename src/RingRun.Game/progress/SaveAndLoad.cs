@@ -77,7 +77,7 @@ public static class SaveAndLoad
     {
         var store = Store;
         if (_wasReseted || _currencyManager == null) return;
-        store.SetInt("AllCurrency", _currencyManager.AllCurrency);
+        store.SetInt("AllCurrency", _currencyManager.PurseToSave);
     }
 
     public static int LoadCurrency() => Store.GetInt("AllCurrency", 1);
