@@ -53,6 +53,18 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>A collection of avatars "avatar-0", "avatar-1", … made from <see cref="Avatar"/>, with their prices.</summary>
+    public GameFixture Avatars(int count, params int[] prices)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            Template($"avatar-{i}", Avatar());
+            names.Add($"avatar-{i}");
+        }
+        return Manager("AvatarsManager", "_avatarsPrefabs", names).Manager("AvatarsManager", "_avatarsPrices", prices);
+    }
+
     /// <summary>Keeps progress in a data folder beside the content, so a later load is the next launch.</summary>
     public GameFixture Saving()
     {
@@ -101,7 +113,7 @@ public sealed class GameFixture : IDisposable
                 Obj("Main Camera", Comp("Camera"), Comp("CameraResizer"), Comp("CameraShaker")),
                 Obj("Director", director),
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
-                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager"),
+                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
                     Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
@@ -149,6 +161,7 @@ public sealed class GameFixture : IDisposable
     {
         var o = new JsonObject { ["type"] = type };
         foreach (var (k, v) in fields) o[k] = JsonSerializer.SerializeToNode(v, Json);
+        // A test's own values replace the fixture's.
         if (_managers.TryGetValue(type, out var extra))
             foreach (var (k, v) in extra) o[k] = JsonSerializer.SerializeToNode(v, Json);
         return o;

@@ -68,6 +68,7 @@ public class SaveAndLoadTests
     public void TheStoredAvatarIsUsedOnlyWhenOwned_OtherwiseZeroIsWrittenBack(int stored, string owned, int expected)
     {
         using var fx = new GameFixture();
+        fx.Avatars(4, 10, 20, 30);
         var (_, store) = Load(fx);
         store.SetInt("CurrentAvatar", stored);
         store.SetString("AvailableAvatars", owned);
