@@ -19,6 +19,9 @@ public sealed class GameFixture : IDisposable
         ["_tutorialScenarios"] = new List<string?> { "tut-a", "tut-b" },
     };
 
+    private readonly Dictionary<string, Dictionary<string, object?>> _managers = new(StringComparer.Ordinal);
+    private string? _dataDir;
+
     public GameFixture()
     {
         Template("arc", Arc());
@@ -42,6 +45,35 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Bioms(params string?[] names) => Director("_bioms", names.ToList());
 
+    /// <summary>Sets a field of one of the managers on "Managers" (for example "AvatarsManager", "_avatarsPrices").</summary>
+    public GameFixture Manager(string type, string field, object? value)
+    {
+        if (!_managers.TryGetValue(type, out var fields)) _managers[type] = fields = new(StringComparer.Ordinal);
+        fields[field] = value;
+        return this;
+    }
+
+    /// <summary>A collection of avatars "avatar-0", "avatar-1", … made from <see cref="Avatar"/>, with their prices.</summary>
+    public GameFixture Avatars(int count, params int[] prices)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            Template($"avatar-{i}", Avatar());
+            names.Add($"avatar-{i}");
+        }
+        return Manager("AvatarsManager", "_avatarsPrefabs", names).Manager("AvatarsManager", "_avatarsPrices", prices);
+    }
+
+    /// <summary>Keeps progress in a data folder beside the content, so a later load is the next launch.</summary>
+    public GameFixture Saving()
+    {
+        _dataDir = Path.Combine(Path.GetDirectoryName(Root)!, "data");
+        return this;
+    }
+
+    public string? DataDir => _dataDir;
+
     public GameFixture Write(string path, object value)
     {
         _dir.With(path, value as string ?? JsonSerializer.Serialize(value, Json));
@@ -51,7 +83,7 @@ public sealed class GameFixture : IDisposable
     public HeadlessGame Load(int seed = 1)
     {
         WriteScene();
-        return HeadlessGame.Load(Root, seed: seed);
+        return HeadlessGame.Load(Root, _dataDir, seed);
     }
 
     /// <summary>Loads, lets the menu settle and starts a run (the tutorial counts as done).</summary>
@@ -82,7 +114,7 @@ public sealed class GameFixture : IDisposable
                 Obj("Main Camera", Comp("Camera"), Comp("CameraResizer"), Comp("CameraShaker")),
                 Obj("Director", director),
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
-                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager"),
+                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
                     Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
@@ -133,10 +165,13 @@ public sealed class GameFixture : IDisposable
     private static JsonObject Obj(string name, params JsonObject[] components) =>
         new() { ["name"] = name, ["components"] = new JsonArray(components) };
 
-    private static JsonObject Comp(string type, params (string Key, object Value)[] fields)
+    private JsonObject Comp(string type, params (string Key, object Value)[] fields)
     {
         var o = new JsonObject { ["type"] = type };
         foreach (var (k, v) in fields) o[k] = JsonSerializer.SerializeToNode(v, Json);
+        // A test's own values replace the fixture's.
+        if (_managers.TryGetValue(type, out var extra))
+            foreach (var (k, v) in extra) o[k] = JsonSerializer.SerializeToNode(v, Json);
         return o;
     }
 

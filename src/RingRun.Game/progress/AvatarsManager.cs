@@ -1,23 +1,143 @@
 using RingRun.Engine;
+using RingRun.Services;
 
 namespace RingRun.Progress;
 
-/// <summary>The avatars the player owns and the one in use.</summary>
+/// <summary>
+/// The avatar collection: the templates (an avatar's number is its index, 0 is the starting
+/// avatar), the price list, the owned avatars and the one in use. A purchase grants a random
+/// avatar not owned yet, at a price set by how many are owned, and makes it current. Owned and
+/// current avatars reach the store only when the application is paused or resumed.
+/// </summary>
 public sealed class AvatarsManager : Component
 {
     public static AvatarsManager Instance { get; private set; } = null!;
+    public static event Action? OnCurrAvatarChanged;
+    public static event Action? OnNewAvatarBought;
 
-    private HashSet<int>? _availableAvatars;
+    private List<Template?> _avatarsPrefabs = new();
+    // Entry k is the price of a purchase made while owning k + 1 avatars.
+    private List<int> _avatarsPrices = new();
+    private int _currentAvatarNum;
+    private HashSet<int>? _availableAvatarsNums;
+    private readonly List<int> _notOwned = new();
 
     public AvatarsManager() => Instance = this;
 
-    public int CurrentAvatarNum { get; set; }
+    public IReadOnlyList<Template?> AvatarsPrefabs => _avatarsPrefabs;
+    public IReadOnlyList<int> AvatarsPrices => _avatarsPrices;
+    public int OwnedCount => Owned.Count;
 
-    public void BuyNext() => Log.Info("avatars: buy next");
-
-    public bool IsAvatarAvailable(int number)
+    /// <summary>The price of the next purchase; asked only while some avatar is not owned.</summary>
+    public int CurrentPrice
     {
-        _availableAvatars ??= SaveAndLoad.LoadAvailableAvatars();
-        return _availableAvatars.Contains(number);
+        get
+        {
+            // A price list shorter than the collection is a content fault (reported on load);
+            // the last price stands in rather than failing the shop.
+            if (_avatarsPrices.Count == 0) return 0;
+            return _avatarsPrices[Math.Clamp(Owned.Count - 1, 0, _avatarsPrices.Count - 1)];
+        }
+    }
+
+    public bool AllAvatarsOpened => Owned.Count >= _avatarsPrefabs.Count;
+
+    public bool NextAvatarIsAccessible => !AllAvatarsOpened && CurrencyManager.Instance.AllCurrency >= CurrentPrice;
+
+    /// <summary>The avatar in use. Choosing another owned one logs it and announces it; anything else changes nothing.</summary>
+    public int CurrentAvatarNum
+    {
+        get => _currentAvatarNum;
+        set
+        {
+            if (value == _currentAvatarNum) return;
+            if (!IsAvatarAvailable(value))
+            {
+                Log.Error($"avatars: avatar {value} is not owned; the current one stays {_currentAvatarNum}");
+                return;
+            }
+            _currentAvatarNum = value;
+            AnaliticsManager.Instance?.OnAvatarChanged(value);
+            OnCurrAvatarChanged?.Invoke();
+        }
+    }
+
+    public Template? CurrentAvatar => _currentAvatarNum >= 0 && _currentAvatarNum < _avatarsPrefabs.Count ? _avatarsPrefabs[_currentAvatarNum] : null;
+
+    private HashSet<int> Owned
+    {
+        get
+        {
+            // A slot or the store may ask before this manager's creation step has loaded the set.
+            if (!SaveAndLoad.AvailableAvatarsWasUpdated || _availableAvatarsNums == null) LoadOwned();
+            return _availableAvatarsNums!;
+        }
+    }
+
+    public bool IsAvatarAvailable(int avatarNum) => Owned.Contains(avatarNum);
+
+    protected override void Awake()
+    {
+        LoadOwned();
+        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
+    }
+
+    protected override void Start() => _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        SaveAndLoad.SaveCurrentAvatar();
+        SaveAndLoad.SaveAvailableAvatars(Owned);
+    }
+
+    /// <summary>Buys a random avatar not owned yet and makes it current; without the coins, or with every avatar owned, nothing happens.</summary>
+    public void BuyNext()
+    {
+        if (!NextAvatarIsAccessible) return;
+        var price = CurrentPrice;
+        CurrencyManager.Instance.AllCurrency -= price;
+        var n = GetNewRandomAvatar();
+        AnaliticsManager.Instance?.OnAvatarBuy(n, price, Owned.Count + 1);
+        Owned.Add(n);
+        CurrentAvatarNum = n;
+        OnNewAvatarBought?.Invoke();
+    }
+
+    /// <summary>One of the avatars not owned, drawn uniformly; there must be one.</summary>
+    public int GetNewRandomAvatar()
+    {
+        _notOwned.Clear();
+        for (var i = 0; i < _avatarsPrefabs.Count; i++)
+            if (!IsAvatarAvailable(i)) _notOwned.Add(i);
+        return _notOwned[Scene.Random.Range(0, _notOwned.Count)];
+    }
+
+    private void LoadOwned()
+    {
+        var loaded = SaveAndLoad.LoadAvailableAvatars();
+        // Numbers of avatars the collection does not have (a shortened list, a damaged save)
+        // would make a player object from nothing; they are dropped.
+        var dropped = loaded.RemoveWhere(n => n < 0 || (n >= _avatarsPrefabs.Count && n != 0));
+        if (dropped > 0) Log.Error($"avatars: {dropped} saved avatar number(s) name no avatar of the collection and were dropped");
+        _availableAvatarsNums = loaded;
+    }
+
+    /// <summary>What the collection needs from the content: templates that exist and make a player, and a price for every purchase.</summary>
+    public List<string> ContentFaults()
+    {
+        var faults = new List<string>();
+        if (_avatarsPrefabs.Count == 0) faults.Add("/_avatarsPrefabs: there are no avatars; the player cannot be made");
+        for (var i = 0; i < _avatarsPrefabs.Count; i++)
+        {
+            var t = _avatarsPrefabs[i];
+            if (t is not { IsLoaded: true }) faults.Add($"/_avatarsPrefabs#{i}: the avatar template is missing");
+            else if (!t.Root!.Components.Exists(c => c.Type == typeof(Player.PlayerHealth)))
+                faults.Add($"/_avatarsPrefabs#{i}: template \"{t.Name}\" has no PlayerHealth");
+        }
+        if (_avatarsPrices.Count < _avatarsPrefabs.Count - 1)
+            faults.Add($"/_avatarsPrices: {_avatarsPrefabs.Count} avatars need {_avatarsPrefabs.Count - 1} prices, there are {_avatarsPrices.Count}");
+        for (var i = 0; i < _avatarsPrices.Count; i++)
+            if (_avatarsPrices[i] < 0) faults.Add($"/_avatarsPrices#{i}: a price cannot be negative ({_avatarsPrices[i]})");
+        return faults;
     }
 }

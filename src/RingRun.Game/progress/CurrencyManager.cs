@@ -2,29 +2,26 @@ using RingRun.Engine;
 
 namespace RingRun.Progress;
 
-/// <summary>The run's collected coins and the purse they are banked into when the run ends.</summary>
+/// <summary>
+/// The purse (every coin owned) and the coins collected in the current run, which are banked
+/// into the purse when the run ends. The purse reaches the store only when the application is
+/// paused or resumed.
+/// </summary>
 public sealed class CurrencyManager : Component
 {
     public static CurrencyManager Instance { get; private set; } = null!;
     public static event Action? OnCurrencyChanged;
     public static event Action? OnCurrencyCollected;
 
-    private int _collectedCurrency;
+    private float _rewardMultiplier = 3f;
     private int _allCurrency;
+    private int _collectedCurrency;
+    // Coins of a run that has not been banked yet; the store counts them in (see PurseToSave).
+    private bool _collectedIsBanked = true;
 
     public CurrencyManager() => Instance = this;
 
-    /// <summary>Coins of the current run; every write is announced, even of the same value.</summary>
-    public int CollectedCurrency
-    {
-        get => _collectedCurrency;
-        set
-        {
-            _collectedCurrency = value;
-            OnCurrencyCollected?.Invoke();
-        }
-    }
-
+    /// <summary>Every coin owned; every write is announced.</summary>
     public int AllCurrency
     {
         get => _allCurrency;
@@ -35,9 +32,41 @@ public sealed class CurrencyManager : Component
         }
     }
 
-    public void AddCollectedCurrency() => AllCurrency = _allCurrency + _collectedCurrency;
+    /// <summary>Coins of the current run; every write is announced, even of the same value.</summary>
+    public int CollectedCurrency
+    {
+        get => _collectedCurrency;
+        set
+        {
+            _collectedCurrency = value;
+            _collectedIsBanked = false;
+            OnCurrencyCollected?.Invoke();
+        }
+    }
 
-    private int _rewardMultiplier = 3;
+    /// <summary>
+    /// What the store keeps as the purse: the purse plus the coins of a run not banked yet, so
+    /// that closing the game in the middle of a run does not lose the coins already taken.
+    /// Banking later moves them into the purse itself, so they are never counted twice.
+    /// </summary>
+    public int PurseToSave => _collectedIsBanked ? _allCurrency : _allCurrency + _collectedCurrency;
 
-    public void MultiplyCollectedCurrency() => CollectedCurrency = _collectedCurrency * _rewardMultiplier;
+    protected override void Awake() => _allCurrency = SaveAndLoad.LoadCurrency();
+
+    protected override void OnApplicationPause(bool paused) => SaveAndLoad.SaveCurrency();
+
+    /// <summary>Banks the run's coins into the purse; the run's count keeps its value until the next run.</summary>
+    public void AddCollectedCurrency()
+    {
+        AllCurrency = _allCurrency + _collectedCurrency;
+        _collectedIsBanked = true;
+    }
+
+    /// <summary>The rewarded video's bonus: the run's coins times the multiplier, truncated.</summary>
+    public void MultiplyCollectedCurrency()
+    {
+        _collectedCurrency = (int)(_collectedCurrency * _rewardMultiplier);
+        _collectedIsBanked = false;
+        OnCurrencyCollected?.Invoke();
+    }
 }

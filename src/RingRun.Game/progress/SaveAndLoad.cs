@@ -77,7 +77,7 @@ public static class SaveAndLoad
     {
         var store = Store;
         if (_wasReseted || _currencyManager == null) return;
-        store.SetInt("AllCurrency", _currencyManager.AllCurrency);
+        store.SetInt("AllCurrency", _currencyManager.PurseToSave);
     }
 
     public static int LoadCurrency() => Store.GetInt("AllCurrency", 1);
@@ -114,22 +114,31 @@ public static class SaveAndLoad
         Store.SetString("AvailableAvatars", ToJson(availableAvatarsNums));
     }
 
-    /// <summary>A new set each call. Text that is not a list of whole numbers reads as the default {0}.</summary>
+    /// <summary>
+    /// A new set each call, in the order the avatars were acquired. Text that is not a list of
+    /// whole numbers reads as the default {0}; avatar 0 is always owned.
+    /// </summary>
     public static HashSet<int> LoadAvailableAvatars()
     {
         var defaultText = ToJson([0]);
         var text = Store.GetString("AvailableAvatars", defaultText);
         if (text == "null") text = defaultText;
         AvailableAvatarsWasUpdated = true;
-        try
-        {
-            var numbers = JsonSerializer.Deserialize<int[]>(text);
-            if (numbers != null) return [.. numbers];
-        }
+        int[]? numbers = null;
+        try { numbers = JsonSerializer.Deserialize<int[]>(text); }
         catch (JsonException) { }
-        // Damaged text must not cost the player avatar 0; the rest cannot be recovered.
-        Owner?.Log.Error($"saved avatars \"{text}\" are not a list of numbers; starting from the first avatar only");
-        return [0];
+        if (numbers == null)
+        {
+            // Damaged text must not cost the player avatar 0; the rest cannot be recovered.
+            Owner?.Log.Error($"saved avatars \"{text}\" are not a list of numbers; starting from the first avatar only");
+            return [0];
+        }
+        // The starting avatar is the fallback of every other choice (and the price list counts
+        // from it), so a set without it would leave the player on an avatar they do not own.
+        var owned = new HashSet<int>(numbers.Length + 1);
+        if (Array.IndexOf(numbers, 0) < 0) owned.Add(0);
+        foreach (var n in numbers) owned.Add(n);
+        return owned;
     }
 
     /// <summary>Compact JSON: [0,3,1], in the set's order.</summary>

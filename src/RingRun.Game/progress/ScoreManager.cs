@@ -1,22 +1,46 @@
+using RingRun.Director;
 using RingRun.Engine;
+using RingRun.Services;
 
 namespace RingRun.Progress;
 
-/// <summary>The run's score (the run clock) and the best score.</summary>
+/// <summary>
+/// The run's score, which is the run clock itself, and the best whole score, submitted to the
+/// leaderboard whenever a finished run beats it. The best reaches the store only when the
+/// application is paused or resumed.
+/// </summary>
 public sealed class ScoreManager : Component
 {
     public static ScoreManager Instance { get; private set; } = null!;
+
+    private GlobalTimeManager? _timeManager;
 
     public ScoreManager() => Instance = this;
 
     public float CurrentScore { get; set; }
     public int BestScore { get; set; }
 
+    protected override void Awake()
+    {
+        _timeManager = GlobalTimeManager.Instance;
+        BestScore = SaveAndLoad.LoadBestScore();
+    }
+
+    protected override void Update()
+    {
+        if (_timeManager != null) CurrentScore = _timeManager.CurrentTime;
+    }
+
+    protected override void OnApplicationPause(bool paused) => SaveAndLoad.SaveBestScore();
+
+    /// <summary>
+    /// A run that scored more than the best (as real numbers) makes its whole score the best
+    /// and submits it, even when it truncates to the old best.
+    /// </summary>
     public void SaveBest()
     {
-        var score = (int)CurrentScore;
-        if (score <= BestScore) return;
-        BestScore = score;
-        Services.LeaderBoardManager.Instance?.AddScore(score);
+        if (!(CurrentScore > BestScore)) return;
+        BestScore = (int)CurrentScore;
+        LeaderBoardManager.Instance?.AddScore(BestScore);
     }
 }

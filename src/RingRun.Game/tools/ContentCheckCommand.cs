@@ -29,6 +29,9 @@ public static class ContentCheckCommand
             var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
             if (director == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no GamePlayManager");
             else lines.AddRange(director.ContentFaults());
+            var avatars = scene.FindObjectOfType<RingRun.Progress.AvatarsManager>(includeInactive: true);
+            if (avatars == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no AvatarsManager");
+            else lines.AddRange(avatars.ContentFaults());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
