@@ -31,7 +31,7 @@ public class WholeRunTests
                 if (biom != null && (bioms.Count == 0 || bioms[^1] != biom)) bioms.Add(biom);
             }
             Assert.True(game.Scene.StateMachine.IsIn("Win"), $"no win after {frames} frames");
-            Assert.Equal(["Dawn", "Dusk", "Night"], bioms);
+            Assert.Equal(["Dawn", "Dusk", "Night", "Storm", "Eclipse", "Sunrise"], bioms);
             var collected = CurrencyManager.Instance.CollectedCurrency;
             var purse = CurrencyManager.Instance.AllCurrency;
             Assert.True(collected > 0, "the run's coins were never collected");
