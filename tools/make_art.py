@@ -151,6 +151,179 @@ def tap_hint(size=128):
     return disc_sprite(size, shade)
 
 
+def shape_sprite(size, inside, shade, samples=4):
+    """A shape given by inside(nx, ny) on the unit square (-1..1, y up), anti-aliased by
+    supersampling, coloured by shade(nx, ny) -> (r, g, b) at the pixel centre."""
+    img = []
+    offsets = [(i + 0.5) / samples for i in range(samples)]
+    for y in range(size):
+        row = []
+        for x in range(size):
+            cover = 0
+            for oy in offsets:
+                for ox in offsets:
+                    if inside((x + ox) / size * 2 - 1, -((y + oy) / size * 2 - 1)):
+                        cover += 1
+            if cover == 0:
+                row.append((0, 0, 0, 0))
+                continue
+            nx = (x + 0.5) / size * 2 - 1
+            ny = -((y + 0.5) / size * 2 - 1)
+            r, g, b = shade(nx, ny)
+            row.append((clamp(r), clamp(g), clamp(b), clamp(255 * cover / samples ** 2)))
+        img.append(row)
+    return img
+
+
+def lit(base, nx, ny, d, core=0.0):
+    """A soft ball light from the top left, with an optional white-hot core."""
+    light = 1.05 - 0.4 * d + 0.25 * (-nx + ny) / 2
+    glow = max(0.0, 1 - d * 2.4) * core
+    return tuple(c * light + 255 * glow for c in base)
+
+
+def hsv(h, s, v):
+    i = int(h * 6) % 6
+    f = h * 6 - int(h * 6)
+    p, q, t = v * (1 - s), v * (1 - s * f), v * (1 - s * (1 - f))
+    return [(v, t, p), (q, v, p), (p, v, t), (p, q, v), (t, p, v), (v, p, q)][i]
+
+
+def avatar_ember(size=128):
+    """A flame-orange ball with swirling bands."""
+    def shade(nx, ny, d):
+        a = math.atan2(ny, nx)
+        band = 0.5 + 0.5 * math.sin(a * 3 + d * 9)
+        base = (255, 90 + 90 * band, 30 + 20 * band)
+        r, g, b = lit(base, nx, ny, d, 0.5)
+        return r, g, b, 255
+    return disc_sprite(size, shade)
+
+
+def avatar_leaf(size=128):
+    """A green leaf laid corner to corner: a lens of two arcs, with a pale vein and side veins."""
+    c, r = 0.6525, 1.1525
+
+    def turn(x, y):
+        return (x + y) / math.sqrt(2) * 1.02, (y - x) / math.sqrt(2)
+
+    def inside(x, y):
+        u, v = turn(x, y)
+        return u * u + (abs(v) + c) ** 2 < r * r
+
+    def shade(x, y):
+        u, v = turn(x, y)
+        vein = abs(v) < 0.03 and abs(u) < 0.85
+        for u0 in (-0.5, -0.1, 0.3):
+            k = u - u0
+            if 0 < k < 0.32 and abs(abs(v) - 0.75 * k) < 0.028:
+                vein = True
+        if vein:
+            return 205, 255, 195
+        return lit((70, 200, 90), x, y, math.hypot(x, y))
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_ring(size=128):
+    """A violet ring round a bright pearl."""
+    def inside(x, y):
+        d = math.hypot(x, y)
+        return d < 0.34 or 0.55 < d < 0.96
+    def shade(x, y):
+        d = math.hypot(x, y)
+        if d < 0.4:
+            return lit((235, 200, 255), x, y, d * 2, 0.6)
+        return lit((150, 70, 230), x, y, (d - 0.55) * 2.2)
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_sun(size=128):
+    """A yellow sun: a disc inside eight pointed rays."""
+    def inside(x, y):
+        d = math.hypot(x, y)
+        a = math.atan2(y, x)
+        ray = 0.62 + 0.36 * max(0.0, math.cos(a * 8)) ** 3
+        return d < 0.55 or d < ray
+    def shade(x, y):
+        d = math.hypot(x, y)
+        if d < 0.55:
+            return lit((255, 215, 60), x, y, d, 0.7)
+        return 255, 160 + 60 * (1 - d), 40
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_frost(size=128):
+    """A pale blue hexagonal crystal with a six-armed star cut into it."""
+    def hexagon(x, y, r):
+        for k in range(6):
+            a = k * math.pi / 3
+            if x * math.cos(a) + y * math.sin(a) > r * math.cos(math.pi / 6):
+                return False
+        return True
+    def inside(x, y):
+        return hexagon(x, y, 0.97)
+    def shade(x, y):
+        d = math.hypot(x, y)
+        a = math.atan2(y, x)
+        arm = min(abs(((a + math.pi / 6) % (math.pi / 3)) - math.pi / 6) * d, 1)
+        if arm < 0.04 and d < 0.78:
+            return 255, 255, 255
+        facet = 0.85 + 0.15 * math.cos(a * 6)
+        r, g, b = lit((150, 215, 255), x, y, d)
+        return r * facet, g * facet, b
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_rose(size=128):
+    """A pink five-petalled flower with a golden heart."""
+    def inside(x, y):
+        d = math.hypot(x, y)
+        a = math.atan2(y, x)
+        return d < 0.62 + 0.36 * abs(math.cos(a * 2.5))
+    def shade(x, y):
+        d = math.hypot(x, y)
+        if d < 0.24:
+            return lit((255, 210, 90), x, y, d * 3)
+        a = math.atan2(y, x)
+        petal = abs(math.cos(a * 2.5))
+        return lit((255, 90 + 60 * (1 - petal), 150 + 40 * petal), x, y, d * 0.8)
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_shadow(size=128):
+    """A dark ball with a glowing crescent rim."""
+    def shade(nx, ny, d):
+        rim = max(0.0, d - 0.7) / 0.3
+        side = max(0.0, (nx - ny) / 1.4)
+        glow = rim * side
+        base = (58 + 150 * glow, 48 + 60 * glow, 90 + 165 * glow)
+        return base[0], base[1], base[2], 255
+    return disc_sprite(size, shade)
+
+
+def avatar_prism(size=128):
+    """A ball of every hue, turning round its centre, with a white core."""
+    def shade(nx, ny, d):
+        h = (math.atan2(ny, nx) / (2 * math.pi)) % 1.0
+        r, g, b = hsv(h, 0.75, 1.0)
+        r, g, b = lit((r * 255, g * 255, b * 255), nx, ny, d, 0.8)
+        return r, g, b, 255
+    return disc_sprite(size, shade)
+
+
+AVATARS = [
+    ("avatar-comet", avatar),
+    ("avatar-ember", avatar_ember),
+    ("avatar-leaf", avatar_leaf),
+    ("avatar-ring", avatar_ring),
+    ("avatar-sun", avatar_sun),
+    ("avatar-frost", avatar_frost),
+    ("avatar-rose", avatar_rose),
+    ("avatar-shadow", avatar_shadow),
+    ("avatar-prism", avatar_prism),
+]
+
+
 def main():
     os.makedirs(OUT, exist_ok=True)
     write_png(os.path.join(OUT, "sky.png"), 1024, 1024, sky())
@@ -159,6 +332,8 @@ def main():
     write_png(os.path.join(OUT, "heart-empty.png"), 128, 128, heart_empty())
     write_png(os.path.join(OUT, "avatar-comet.png"), 128, 128, avatar())
     write_png(os.path.join(OUT, "tap-hint.png"), 128, 128, tap_hint())
+    for name, draw in AVATARS:
+        write_png(os.path.join(OUT, name + ".png"), 128, 128, draw())
 
 
 if __name__ == "__main__":

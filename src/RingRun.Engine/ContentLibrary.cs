@@ -35,6 +35,7 @@ public sealed class ContentLibrary
         JsonOptions.Converters.Add(new Vector3Converter());
         JsonOptions.Converters.Add(new ColorConverter());
         JsonOptions.Converters.Add(new CurveConverter());
+        JsonOptions.Converters.Add(new GradientConverter());
         JsonOptions.Converters.Add(new NamedReferenceConverter<Template>(n => _templates.GetValueOrDefault(n)));
         JsonOptions.Converters.Add(new JsonStringEnumConverter());
         foreach (var (type, _) in setup.AssetKinds)
@@ -336,7 +337,7 @@ public sealed class ContentLibrary
         {
             var v = value.Deserialize(type, JsonOptions);
             if (v == null && type.IsValueType && Nullable.GetUnderlyingType(type) == null) { AddError(file, at, $"expected a {type.Name}, not null"); return null; }
-            var shared = type.IsValueType || type == typeof(string) || type == typeof(Curve) || type == typeof(Template) || typeof(IContentAsset).IsAssignableFrom(type);
+            var shared = type.IsValueType || type == typeof(string) || type == typeof(Curve) || type == typeof(Gradient) || type == typeof(Template) || typeof(IContentAsset).IsAssignableFrom(type);
             return shared
                 ? new FieldValue { Member = member, MemberType = type, Shared = v }
                 : new FieldValue { Member = member, MemberType = type, Fresh = value.Clone() };

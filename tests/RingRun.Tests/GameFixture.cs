@@ -114,7 +114,7 @@ public sealed class GameFixture : IDisposable
                 Obj("Main Camera", Comp("Camera"), Comp("CameraResizer"), Comp("CameraShaker")),
                 Obj("Director", director),
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
-                    Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
+                    Comp("PlayerManager"), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
                     Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),

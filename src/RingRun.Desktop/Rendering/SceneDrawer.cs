@@ -147,6 +147,9 @@ public sealed class SceneDrawer : IDisposable
             _world[i] = default;
             var color = Premultiplied(r.Color);
             if (color.A == 0) continue;
+            // Trails and particles hold world positions already.
+            if (r is TrailRenderer trail) { EffectMesh.Trail(_batch, view, trail, r.Color); continue; }
+            if (r is ParticleSystem particles) { EffectMesh.Particles(_batch, view, particles, r.Color); continue; }
             var toPixels = r.Transform.LocalToWorld * view;
             switch (r)
             {
@@ -178,7 +181,7 @@ public sealed class SceneDrawer : IDisposable
             var components = o.Components;
             for (var j = 0; j < components.Count; j++)
             {
-                if (components[j] is not (ShapeRenderer or SpriteRenderer) || !components[j].Enabled) continue;
+                if (components[j] is not (ShapeRenderer or SpriteRenderer or TrailRenderer or ParticleSystem) || !components[j].Enabled) continue;
                 var r = (Renderer)components[j];
                 if (count == _world.Length) Array.Resize(ref _world, count * 2);
                 _world[count] = new WorldItem(r.SortingOrder, count, r);

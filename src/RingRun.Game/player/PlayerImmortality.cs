@@ -10,18 +10,13 @@ namespace RingRun.Player;
 public sealed class PlayerImmortality : Component
 {
     private float _defaultDuration = 1f;
-    private SpriteRenderer? _spriteRenderer;
     private ClipAnimation? _animation;
 
     public bool IsImmortal { get; set; }
     public float DefaultDuration => _defaultDuration;
     public float Remaining { get; private set; }
 
-    protected override void Awake()
-    {
-        _spriteRenderer = GetComponent<SpriteRenderer>();
-        _animation = GetComponent<ClipAnimation>();
-    }
+    protected override void Awake() => _animation = GetComponent<ClipAnimation>();
 
     public void TriggerImmortality() => TriggerImmortality(_defaultDuration);
 
@@ -43,7 +38,10 @@ public sealed class PlayerImmortality : Component
             yield return null;
         }
         _animation?.Stop();
-        if (_spriteRenderer != null) _spriteRenderer.Color = _spriteRenderer.Color.WithAlpha(1f);
+        // The blink fades every renderer of the avatar (its trail and particles too).
+        var components = GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer r) r.Color = r.Color.WithAlpha(1f);
         IsImmortal = false;
     }
 }

@@ -1,19 +1,25 @@
 using RingRun.Engine;
+using RingRun.Progress;
 
 namespace RingRun.Player;
 
 /// <summary>
 /// Makes the player object from the current avatar's template and keeps the one reference
-/// through which the rest of the game reaches it.
+/// through which the rest of the game reaches it; a change of avatar replaces the object at once.
 /// </summary>
 public sealed class PlayerManager : Component
 {
     public static PlayerManager Instance { get; private set; } = null!;
 
-    // Until the avatar collection picks it, the player is made from this one template.
-    private Template? _avatarTemplate;
+    private AvatarsManager? _avatarsManager;
 
     public PlayerManager() => Instance = this;
+
+    protected override void Awake()
+    {
+        _avatarsManager = AvatarsManager.Instance;
+        AvatarsManager.OnCurrAvatarChanged += SetNewAvatar;
+    }
 
     public GameObject? CurrentPlayer { get; set; }
 
@@ -22,7 +28,7 @@ public sealed class PlayerManager : Component
     {
         if (CurrentPlayer is { IsAlive: true, IsDestroying: false }) return;
         var template = CurrentAvatarTemplate();
-        if (template == null)
+        if (template is not { IsLoaded: true })
         {
             Log.Error("PlayerManager: there is no avatar template to make the player from");
             return;
@@ -38,5 +44,5 @@ public sealed class PlayerManager : Component
         InstantiatePlayer();
     }
 
-    private Template? CurrentAvatarTemplate() => _avatarTemplate;
+    private Template? CurrentAvatarTemplate() => _avatarsManager?.CurrentAvatar;
 }
