@@ -26,6 +26,7 @@ public sealed class RingRunGame : Game
     private PointerInput _pointers = new(null);
     private SdlMouseButtons? _mouseEvents;
     private SceneDrawer? _drawer;
+    private AudioPlayer? _audioPlayer;
     private Rectangle _viewport;
     private bool _appPaused;
     private bool _exitPauseSent;
@@ -91,7 +92,11 @@ public sealed class RingRunGame : Game
         if (_window.FullScreen) ToggleFullScreen();
     }
 
-    protected override void LoadContent() => _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+    protected override void LoadContent()
+    {
+        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+        _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
+    }
 
     protected override void UnloadContent()
     {
@@ -99,6 +104,8 @@ public sealed class RingRunGame : Game
         _mouseEvents = null;
         _drawer?.Dispose();
         _drawer = null;
+        _audioPlayer?.Dispose();
+        _audioPlayer = null;
     }
 
     protected override void Update(GameTime gameTime)
@@ -116,6 +123,7 @@ public sealed class RingRunGame : Game
 
         if (_script != null) UpdateScripted();
         else UpdatePlaying(gameTime, pp);
+        _audioPlayer?.Update(_scene);
         base.Update(gameTime);
     }
 
@@ -232,6 +240,7 @@ public sealed class RingRunGame : Game
         _appPaused = false;
         _scene.Log.Info("window active again: resuming");
         _scene.ApplicationPause(false);
+        _audioPlayer?.SetPaused(false);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
@@ -241,6 +250,7 @@ public sealed class RingRunGame : Game
         _appPaused = true;
         _scene.Log.Info("window lost focus: pausing");
         _scene.ApplicationPause(true);
+        _audioPlayer?.SetPaused(true);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
