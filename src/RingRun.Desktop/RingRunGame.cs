@@ -26,6 +26,7 @@ public sealed class RingRunGame : Game
     private PointerInput _pointers = new(null);
     private SdlMouseButtons? _mouseEvents;
     private SceneDrawer? _drawer;
+    private AudioPlayer? _audioPlayer;
     private Rectangle _viewport;
     private bool _appPaused;
     private bool _exitPauseSent;
@@ -99,7 +100,11 @@ public sealed class RingRunGame : Game
         if (_window.FullScreen) ToggleFullScreen();
     }
 
-    protected override void LoadContent() => _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+    protected override void LoadContent()
+    {
+        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+        _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
+    }
 
     protected override void UnloadContent()
     {
@@ -109,6 +114,8 @@ public sealed class RingRunGame : Game
         _watcher = null;
         _drawer?.Dispose();
         _drawer = null;
+        _audioPlayer?.Dispose();
+        _audioPlayer = null;
     }
 
     protected override void Update(GameTime gameTime)
@@ -136,6 +143,7 @@ public sealed class RingRunGame : Game
 
         if (_script != null) UpdateScripted();
         else UpdatePlaying(gameTime, pp);
+        _audioPlayer?.Update(_scene);
         base.Update(gameTime);
     }
 
@@ -252,6 +260,7 @@ public sealed class RingRunGame : Game
         _appPaused = false;
         _scene.Log.Info("window active again: resuming");
         _scene.ApplicationPause(false);
+        _audioPlayer?.SetPaused(false);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
@@ -261,6 +270,7 @@ public sealed class RingRunGame : Game
         _appPaused = true;
         _scene.Log.Info("window lost focus: pausing");
         _scene.ApplicationPause(true);
+        _audioPlayer?.SetPaused(true);
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -38,6 +38,8 @@ public sealed class Scene
     public RoutineRunner Routines { get; }
     public Physics Physics { get; }
     public InputState Input { get; }
+    /// <summary>What the scene's audio sources asked for, for the host to play.</summary>
+    public AudioQueue Audio { get; } = new();
     public ScreenInfo Screen { get; }
     public StateMachine? StateMachine { get; set; }
     public Camera? MainCamera { get; internal set; }

@@ -30,7 +30,20 @@ public sealed class GameFixture : IDisposable
         Scenario("tut-b", new { delayBeforeScenario = 0, arcs = new object[] { new { arcPrefab = "arc", delayBeforeNext = 0.5 } } });
     }
 
+    private static readonly string[] SoundNames = ["bump", "coin", "heart"];
+
     public string Root => _dir.Root;
+
+    /// <summary>How many times the named effect was played ("bump" plays sounds/bump.wav) among the scene's recent audio requests.</summary>
+    public static int SoundsPlayed(HeadlessGame game, string name)
+    {
+        var clip = $"sounds/{name}.wav";
+        var count = 0;
+        long cursor = 0;
+        while (game.Scene.Audio.TryRead(ref cursor, out var r))
+            if (r.Kind == RingRun.Engine.AudioRequestKind.OneShot && r.Clip == clip) count++;
+        return count;
+    }
 
     public GameFixture Biom(string file, object biom) => Write($"bioms/{file}.json", biom);
     public GameFixture Scenario(string file, object scenario) => Write($"scenarios/{file}.json", scenario);
@@ -113,10 +126,17 @@ public sealed class GameFixture : IDisposable
             ["objects"] = new JsonArray(
                 Obj("Main Camera", Comp("Camera"), Comp("CameraResizer"), Comp("CameraShaker")),
                 Obj("Director", director),
-                Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
-                    Comp("PlayerManager"), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
-                    Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
-                    Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
+                new JsonObject
+                {
+                    ["name"] = "Managers",
+                    ["components"] = new JsonArray(Comp("GlobalTimeManager"), Comp("InputManager"),
+                        Comp("PlayerManager"), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
+                        Comp("AudioManager", ("_mainThemeSource", "Managers/Music"), ("_soundsSource", "Managers/Sounds"), ("_mainTheme", "sounds/theme.wav"),
+                            ("_sounds", SoundNames.Select(n => new { name = n, clip = $"sounds/{n}.wav", volumeScale = 0.5 }).ToArray())),
+                        Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
+                        Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
+                    ["children"] = new JsonArray(Obj("Music", Comp("AudioSource", ("Loop", true))), Obj("Sounds", Comp("AudioSource"))),
+                },
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
                 new JsonObject
                 {
@@ -157,6 +177,8 @@ public sealed class GameFixture : IDisposable
                     { "from": "Death", "to": "Menu", "trigger": "BackToMenu" } ] }
                 """),
         };
+        // The scene names these files; what is in them matters only to the host.
+        foreach (var name in SoundNames.Append("theme")) Write($"sounds/{name}.wav", "RIFF");
         if (!File.Exists(Path.Combine(Root, "templates", "heart.json")))
             Template("heart", new { name = "Heart", components = new object[] { new { type = "UiRect" }, new { type = "UiImage" } } });
         _dir.With("scene.json", scene.ToJsonString(Json));

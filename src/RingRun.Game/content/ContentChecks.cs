@@ -1,3 +1,4 @@
+using System.Text.Json;
 using RingRun.Engine;
 
 namespace RingRun.Content;
@@ -22,14 +23,38 @@ public static class ContentChecks
         {
             foreach (var f in def.Components[i].Fields)
             {
-                if (f.Shared is not string value || !FileKinds.Any(k => value.EndsWith(k, StringComparison.OrdinalIgnoreCase))) continue;
                 var at = $"{path}.components[{i}].{f.Member.Name}";
-                var full = ContentPaths.Resolve(lib.Root, value);
-                if (full == null) lib.AddError(Display(lib, file), at, $"\"{value}\" lies outside the content folder");
-                else if (!File.Exists(full)) lib.AddError(Display(lib, file), at, $"no file \"{value}\" in the content folder");
+                if (f.Shared is string value) CheckFile(lib, file, at, value);
+                // Files named inside lists and records (the sound effects) count too.
+                else if (f.Fresh is JsonElement e) CheckFiles(lib, file, at, e);
             }
         }
         for (var i = 0; i < def.Children.Count; i++) CheckFiles(lib, file, def.Children[i], $"{path}.children[{i}]");
+    }
+
+    private static void CheckFiles(ContentLibrary lib, string file, string at, JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                CheckFile(lib, file, at, e.GetString()!);
+                break;
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var item in e.EnumerateArray()) CheckFiles(lib, file, $"{at}[{i++}]", item);
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) CheckFiles(lib, file, $"{at}.{p.Name}", p.Value);
+                break;
+        }
+    }
+
+    private static void CheckFile(ContentLibrary lib, string file, string at, string value)
+    {
+        if (!FileKinds.Any(k => value.EndsWith(k, StringComparison.OrdinalIgnoreCase))) return;
+        var full = ContentPaths.Resolve(lib.Root, value);
+        if (full == null) lib.AddError(Display(lib, file), at, $"\"{value}\" lies outside the content folder");
+        else if (!File.Exists(full)) lib.AddError(Display(lib, file), at, $"no file \"{value}\" in the content folder");
     }
 
     private static string Display(ContentLibrary lib, string relative) => lib.Display(Path.Combine(lib.Root, relative));

@@ -1,13 +1,62 @@
 using RingRun.Engine;
+using RingRun.Progress;
 
 namespace RingRun.Presentation;
 
-/// <summary>Plays the named sound effects. For now it only notes each request in the log.</summary>
+/// <summary>
+/// The music theme and the named sound effects. One switch, remembered between launches,
+/// turns the music off and every effect with it: while the music is off the game is silent.
+/// The switch reaches the store only when the application is paused or resumed.
+/// </summary>
 public sealed class AudioManager : Component
 {
     public static AudioManager Instance { get; private set; } = null!;
 
+    private AudioSource? _mainThemeSource;
+    private AudioSource? _soundsSource;
+    private string _mainTheme = "";
+    private List<Sound> _sounds = new();
+
     public AudioManager() => Instance = this;
 
-    public void PlaySound(string soundName) => Log.Info($"sound: {soundName}");
+    public bool IsMusicPlaying { get; set; }
+
+    protected override void Awake()
+    {
+        IsMusicPlaying = SaveAndLoad.LoadIsMusicPlaying();
+        if (IsMusicPlaying) ResumeMusic();
+        else StopMusic();
+    }
+
+    protected override void OnApplicationPause(bool paused) => SaveAndLoad.SaveIsMusicPlaying(IsMusicPlaying);
+
+    /// <summary>Starts the theme from its beginning and turns the sound on.</summary>
+    public void ResumeMusic()
+    {
+        if (_mainThemeSource != null)
+        {
+            _mainThemeSource.Clip = _mainTheme;
+            _mainThemeSource.Play();
+        }
+        IsMusicPlaying = true;
+    }
+
+    public void StopMusic()
+    {
+        _mainThemeSource?.Stop();
+        IsMusicPlaying = false;
+    }
+
+    /// <summary>Plays the first effect of that exact name once, over any still sounding; silent while the music is off.</summary>
+    public void PlaySound(string soundName)
+    {
+        if (!IsMusicPlaying || _soundsSource == null) return;
+        for (var i = 0; i < _sounds.Count; i++)
+        {
+            var sound = _sounds[i];
+            if (!string.Equals(sound.name, soundName, StringComparison.Ordinal)) continue;
+            _soundsSource.PlayOneShot(sound.clip, sound.volumeScale);
+            return;
+        }
+    }
 }

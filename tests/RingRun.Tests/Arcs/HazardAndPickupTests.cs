@@ -72,7 +72,7 @@ public class HazardAndPickupTests
         Assert.All(arc.GetComponentInChildrenList<Damager>(), d => Assert.True(d.wasDamge));
         Assert.Equal(1, s.Lines("analytics: bumped by left"));
         Assert.Equal(1, s.Lines("analytics: bumped by right"));
-        Assert.Equal(1, s.Lines("sound: bump"));
+        Assert.Equal(1, GameFixture.SoundsPlayed(s.Game, "bump"));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class HazardAndPickupTests
         s.Step();
         Assert.False(heart.IsAlive);
         Assert.Equal(3, s.Health.CurrentHealth);
-        Assert.Equal(1, s.Lines("sound: heart"));
+        Assert.Equal(1, GameFixture.SoundsPlayed(s.Game, "heart"));
         Assert.Equal(1, s.Lines("analytics: heal on StillArc"));
     }
 
@@ -128,7 +128,7 @@ public class HazardAndPickupTests
         Assert.Null(arc.GetComponentInChildren<Coin>());
         Assert.Equal(1, CurrencyManager.Instance.CollectedCurrency);
         Assert.Equal(1, coins);
-        Assert.Equal(1, s.Lines("sound: coin"));
+        Assert.Equal(1, GameFixture.SoundsPlayed(s.Game, "coin"));
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class HazardAndPickupTests
         player.GetComponent<PlayerMovement>()!.Enabled = false;
         player.Transform.Position = new Vector2(0, 2.5f);
         game.Step(60 * 9);
-        Assert.True(game.Log.Count(l => l == "info: sound: bump") >= 2);
+        Assert.True(GameFixture.SoundsPlayed(game, "bump") >= 2);
         Assert.DoesNotContain(game.FindAll<ArcMovment>(), a => a.IsAlive);
     }
 }

@@ -21,6 +21,34 @@ public class ContentFilesTests
         Assert.Contains(reason, error.Reason);
     }
 
+    [Fact]
+    public void FilesNamedInsideListsAreCheckedToo()
+    {
+        using var fx = new GameFixture();
+        fx.Manager("AudioManager", "_sounds", new[] { new { name = "bump", clip = "sounds/missing.wav", volumeScale = 1.0 } });
+        fx.WriteScene();
+        var error = Assert.Single(GameBoot.LoadContent(fx.Root).Errors);
+        Assert.EndsWith("._sounds[0].clip", error.Path);
+        Assert.Contains("no file \"sounds/missing.wav\"", error.Reason);
+    }
+
+    /// <summary>The host reads sounds as RIFF WAV, and only 16-bit PCM is sure to play everywhere.</summary>
+    [Fact]
+    public void TheShippedSoundsAre16BitPcmWav()
+    {
+        var files = Directory.GetFiles(Path.Combine(GameBoot.FindContentDir(), "sounds"), "*.wav");
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(bytes, 8, 4));
+            Assert.Equal("fmt ", System.Text.Encoding.ASCII.GetString(bytes, 12, 4));
+            Assert.Equal(1, BitConverter.ToInt16(bytes, 20));
+            Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
+        }
+    }
+
     public static TheoryData<string, Type> Schemas => new()
     {
         { "biom.schema.json", typeof(Biom) },

@@ -8,7 +8,7 @@ public class HealthTests
 {
     private sealed record Run(HeadlessGame Game, PlayerHealth Health, PlayerImmortality Immortality)
     {
-        public int Sounds(string name) => Game.Log.Count(l => l == "info: sound: " + name);
+        public int Sounds(string name) => GameFixture.SoundsPlayed(Game, name);
     }
 
     private static Run Start(GameFixture fx)
