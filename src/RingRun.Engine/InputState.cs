@@ -23,9 +23,10 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
-        var b = FindControl(scene, control, onlyUsable: false);
-        if (b == null || !b.IsHeld) return false;
-        b.Release(click: true);
+        var b = FindHeld(scene, control);
+        if (b == null) return false;
+        // Letting go always works; clicking a button that a modal screen now covers does not.
+        b.Release(click: UiModal.Reaches(UiModal.Top(scene), b.GameObject));
         return true;
     }
 
@@ -43,27 +44,42 @@ public sealed class InputState
     {
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
-        b.Release(rect != null && rect.Contains(canvasPoint));
+        b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
     }
 
+    /// <summary>The button bound to the control; when it must be usable, also one that a modal screen does not cover.</summary>
     public static Button? FindControl(Scene scene, string control, bool onlyUsable = true)
+    {
+        var modal = onlyUsable ? UiModal.Top(scene) : null;
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            var b = obj.GetComponent<Button>();
+            if (b != null && b.Control == control && (!onlyUsable || (b.CanUse && UiModal.Reaches(modal, obj)))) return b;
+        }
+        return null;
+    }
+
+    // Several screens may bind the same control (confirm); the one to let go is the one held.
+    private static Button? FindHeld(Scene scene, string control)
     {
         foreach (var obj in scene.Objects)
         {
             if (!obj.IsAlive) continue;
             var b = obj.GetComponent<Button>();
-            if (b != null && b.Control == control && (!onlyUsable || b.CanUse)) return b;
+            if (b is { IsHeld: true } && b.Control == control) return b;
         }
         return null;
     }
 
-    /// <summary>The last-drawn (top-most) usable button whose rectangle holds the point.</summary>
+    /// <summary>The last-drawn (top-most) usable button whose rectangle holds the point, inside the top modal screen if one is shown.</summary>
     public static Button? HitTest(Scene scene, Vector2 canvasPoint)
     {
         Button? hit = null;
+        var modal = UiModal.Top(scene);
         foreach (var obj in scene.Objects)
         {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsAlive || !obj.ActiveInHierarchy || !UiModal.Reaches(modal, obj)) continue;
             var b = obj.GetComponent<Button>();
             if (b == null || !b.CanUse) continue;
             var r = obj.GetComponent<UiRect>();

@@ -6,7 +6,8 @@ namespace RingRun.Tests;
 
 /// <summary>
 /// A small game written to a temporary content folder: the real managers and flow on a
-/// bare scene, with the bioms, scenarios and templates a test gives. Its state graph has
+/// bare scene, with the bioms, scenarios and templates a test gives. The services run on
+/// their local stand-ins: house adverts that load in 1 s and play on a bare card. Its state graph has
 /// Menu → GamePlay on "StartPressed" and GamePlay → Death / Win, which stay put.
 /// </summary>
 public sealed class GameFixture : IDisposable
@@ -17,6 +18,21 @@ public sealed class GameFixture : IDisposable
     {
         ["_bioms"] = new List<string?>(),
         ["_tutorialScenarios"] = new List<string?> { "tut-a", "tut-b" },
+    };
+    private readonly Dictionary<string, Dictionary<string, object?>> _managers = new()
+    {
+        ["AdMobManager"] = new()
+        {
+            ["_testInterstitialId"] = "test-interstitial",
+            ["_testRewardedId"] = "test-rewarded",
+            ["_adMobDescriptions"] = new object[]
+            {
+                new { type = "Interstitial", delayBetweenShow = 60, name = "OnLoss", id = "loss-unit" },
+                new { type = "Rewarded", delayBetweenShow = 0, name = "ForReborn", id = "reborn-unit" },
+                new { type = "Rewarded", delayBetweenShow = 0, name = "ForCoins", id = "coins-unit" },
+            },
+        },
+        ["HouseAdNetwork"] = new() { ["_card"] = "UI/Advert", ["_loadSeconds"] = 1, ["_interstitialSeconds"] = 2, ["_rewardedSeconds"] = 3 },
     };
 
     public GameFixture()
@@ -42,22 +58,31 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture Bioms(params string?[] names) => Director("_bioms", names.ToList());
 
+    /// <summary>Sets a field of a component on the Managers object (for example "HouseAdNetwork", "_mode").</summary>
+    public GameFixture Manager(string type, string field, object? value)
+    {
+        if (!_managers.TryGetValue(type, out var fields)) _managers[type] = fields = new();
+        fields[field] = value;
+        return this;
+    }
+
     public GameFixture Write(string path, object value)
     {
         _dir.With(path, value as string ?? JsonSerializer.Serialize(value, Json));
         return this;
     }
 
-    public HeadlessGame Load(int seed = 1)
+    /// <param name="dataDir">Where progress and the services' files go; none keeps everything in memory.</param>
+    public HeadlessGame Load(int seed = 1, string? dataDir = null)
     {
         WriteScene();
-        return HeadlessGame.Load(Root, seed: seed);
+        return HeadlessGame.Load(Root, dataDir, seed);
     }
 
     /// <summary>Loads, lets the menu settle and starts a run.</summary>
-    public HeadlessGame StartRun(int seed = 1)
+    public HeadlessGame StartRun(int seed = 1, string? dataDir = null)
     {
-        var game = Load(seed);
+        var game = Load(seed, dataDir);
         game.Step();
         game.Click("MenuUI.StartButton");
         game.Step();
@@ -65,10 +90,10 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Starts a run that waits in its first biom's long pause, so a test drives everything itself.</summary>
-    public HeadlessGame StartParkedRun(int seed = 1)
+    public HeadlessGame StartParkedRun(int seed = 1, string? dataDir = null)
     {
         Biom("parked", new { biomName = "Parked", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        return Bioms("parked").StartRun(seed);
+        return Bioms("parked").StartRun(seed, dataDir);
     }
 
     public void WriteScene()
@@ -82,7 +107,8 @@ public sealed class GameFixture : IDisposable
                 Obj("Director", director),
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
                     Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager"),
-                    Comp("AudioManager"), Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
+                    Comp("AudioManager"), Manager("AnaliticsManager"), Comp("TutorialManager"), Manager("AdMobManager"), Manager("HouseAdNetwork"),
+                    Manager("LeaderBoardManager"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
                 new JsonObject
@@ -102,6 +128,22 @@ public sealed class GameFixture : IDisposable
                                 new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
+                        },
+                        new JsonObject
+                        {
+                            ["name"] = "Advert",
+                            ["active"] = false,
+                            ["components"] = new JsonArray(Comp("UiRect", ("Size", new[] { 1080, 1920 })), Comp("UiModal"),
+                                Comp("HouseAdCard", ("_countdownText", "UI/Advert/Countdown"), ("_closeText", "UI/Advert/Close/Label"))),
+                            ["children"] = new JsonArray(
+                                Obj("Countdown", Comp("UiRect"), Comp("TextLabel")),
+                                new JsonObject
+                                {
+                                    ["name"] = "Close",
+                                    ["components"] = new JsonArray(Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 }), ("Size", new[] { 400, 100 })),
+                                        Comp("Button", ("OnClick", "HouseAdCard.CloseButton"), ("Control", "confirm"))),
+                                    ["children"] = new JsonArray(Obj("Label", Comp("UiRect"), Comp("TextLabel"))),
+                                }),
                         }),
                 }),
             ["stateMachine"] = JsonNode.Parse("""
@@ -120,6 +162,14 @@ public sealed class GameFixture : IDisposable
         if (!File.Exists(Path.Combine(Root, "templates", "heart.json")))
             Template("heart", new { name = "Heart", components = new object[] { new { type = "UiRect" }, new { type = "UiImage" } } });
         _dir.With("scene.json", scene.ToJsonString(Json));
+    }
+
+    private JsonObject Manager(string type)
+    {
+        var o = new JsonObject { ["type"] = type };
+        if (_managers.TryGetValue(type, out var fields))
+            foreach (var (k, v) in fields) o[k] = JsonSerializer.SerializeToNode(v, Json);
+        return o;
     }
 
     private static JsonObject Obj(string name, params JsonObject[] components) =>

@@ -1,5 +1,6 @@
 using RingRun.Director;
 using RingRun.Engine;
+using RingRun.Services;
 
 namespace RingRun.Tools;
 
@@ -29,6 +30,8 @@ public static class ContentCheckCommand
             var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
             if (director == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no GamePlayManager");
             else lines.AddRange(director.ContentFaults());
+            var ads = scene.FindObjectOfType<AdMobManager>(includeInactive: true);
+            if (ads != null) lines.AddRange(ads.ContentFaults());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
