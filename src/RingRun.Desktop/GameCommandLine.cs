@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using RingRun.Engine;
+using RingRun.Services;
 using RingRun.Tools;
 
 namespace RingRun.Desktop;
@@ -98,7 +99,8 @@ public static class GameCommandLine
 
     public static RootCommand Build()
     {
-        var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.")
+        var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.\n"
+            + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline.")
         {
             ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
         };

@@ -23,14 +23,11 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
-        foreach (var obj in scene.Objects)
-        {
-            var b = obj.IsAlive ? obj.GetComponent<Button>() : null;
-            if (b == null || !b.IsHeld || b.Control != control) continue;
-            b.Release(click: true);
-            return true;
-        }
-        return false;
+        var b = FindHeld(scene, control);
+        if (b == null) return false;
+        // Letting go always works; clicking a button that a modal screen now covers does not.
+        b.Release(click: UiModal.Reaches(UiModal.Top(scene), b.GameObject));
+        return true;
     }
 
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
@@ -47,15 +44,17 @@ public sealed class InputState
     {
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
-        b.Release(rect != null && rect.Contains(canvasPoint));
+        b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
     }
 
     /// <summary>
-    /// The top-most button bound to the control. A usable one must also not lie under a
-    /// blocking backdrop drawn after it, so keys do not reach a screen behind a modal one.
+    /// The top-most button bound to the control. A usable one must also be reachable: inside
+    /// the top modal screen if one is shown, and not under a blocking backdrop drawn after it,
+    /// so keys do not reach a screen behind another.
     /// </summary>
     public static Button? FindControl(Scene scene, string control, bool onlyUsable = true)
     {
+        var modal = onlyUsable ? UiModal.Top(scene) : null;
         var objects = scene.Objects;
         for (var i = objects.Count - 1; i >= 0; i--)
         {
@@ -64,7 +63,7 @@ public sealed class InputState
             var b = obj.GetComponent<Button>();
             if (b == null || b.Control != control) continue;
             if (!onlyUsable) return b;
-            if (b.CanUse && !Blocked(scene, i, obj.GetComponent<UiRect>())) return b;
+            if (b.CanUse && UiModal.Reaches(modal, obj) && !Blocked(scene, i, obj.GetComponent<UiRect>())) return b;
         }
         return null;
     }
@@ -87,13 +86,29 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>The top-most usable button under the point, unless a blocking backdrop lies above it.</summary>
+    // Several screens may bind the same control (confirm); the one to let go is the one held.
+    private static Button? FindHeld(Scene scene, string control)
+    {
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.IsAlive) continue;
+            var b = obj.GetComponent<Button>();
+            if (b is { IsHeld: true } && b.Control == control) return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The top-most usable button under the point, inside the top modal screen if one is
+    /// shown, unless a blocking backdrop lies above it.
+    /// </summary>
     public static Button? HitTest(Scene scene, Vector2 canvasPoint)
     {
         Button? hit = null;
+        var modal = UiModal.Top(scene);
         foreach (var obj in scene.Objects)
         {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
+            if (!obj.IsAlive || !obj.ActiveInHierarchy || !UiModal.Reaches(modal, obj)) continue;
             var r = obj.GetComponent<UiRect>();
             if (r == null || !r.Contains(canvasPoint)) continue;
             var b = obj.GetComponent<Button>();

@@ -19,7 +19,21 @@ public sealed class GameFixture : IDisposable
         ["_tutorialScenarios"] = new List<string?> { "tut-a", "tut-b" },
     };
 
-    private readonly Dictionary<string, Dictionary<string, object?>> _managers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, object?>> _managers = new(StringComparer.Ordinal)
+    {
+        ["AdMobManager"] = new(StringComparer.Ordinal)
+        {
+            ["_testInterstitialId"] = "test-interstitial",
+            ["_testRewardedId"] = "test-rewarded",
+            ["_adMobDescriptions"] = new object[]
+            {
+                new { type = "Interstitial", delayBetweenShow = 60, name = "OnLoss", id = "loss-unit" },
+                new { type = "Rewarded", delayBetweenShow = 0, name = "ForReborn", id = "reborn-unit" },
+                new { type = "Rewarded", delayBetweenShow = 0, name = "ForCoins", id = "coins-unit" },
+            },
+        },
+        ["HouseAdNetwork"] = new(StringComparer.Ordinal) { ["_card"] = "UI/Advert", ["_loadSeconds"] = 1, ["_interstitialSeconds"] = 2, ["_rewardedSeconds"] = 3 },
+    };
     private string? _dataDir;
 
     public GameFixture()
@@ -93,16 +107,17 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
-    public HeadlessGame Load(int seed = 1)
+    /// <param name="dataDir">Where progress and the services' files go; none: the folder of <see cref="Saving"/>, else memory.</param>
+    public HeadlessGame Load(int seed = 1, string? dataDir = null)
     {
         WriteScene();
-        return HeadlessGame.Load(Root, _dataDir, seed);
+        return HeadlessGame.Load(Root, dataDir ?? _dataDir, seed);
     }
 
     /// <summary>Loads, lets the menu settle and starts a run (the tutorial counts as done).</summary>
-    public HeadlessGame StartRun(int seed = 1)
+    public HeadlessGame StartRun(int seed = 1, string? dataDir = null)
     {
-        var game = Load(seed);
+        var game = Load(seed, dataDir);
         game.Step();
         RingRun.Flow.TutorialManager.Instance.CompleteTutorial();
         game.Click("MenuUI.StartButton");
@@ -111,10 +126,10 @@ public sealed class GameFixture : IDisposable
     }
 
     /// <summary>Starts a run that waits in its first biom's long pause, so a test drives everything itself.</summary>
-    public HeadlessGame StartParkedRun(int seed = 1)
+    public HeadlessGame StartParkedRun(int seed = 1, string? dataDir = null)
     {
         Biom("parked", new { biomName = "Parked", timeForStart = 600, timeScale = 1, containers = Array.Empty<object>() });
-        return Bioms("parked").StartRun(seed);
+        return Bioms("parked").StartRun(seed, dataDir);
     }
 
     public void WriteScene()
@@ -133,7 +148,7 @@ public sealed class GameFixture : IDisposable
                         Comp("PlayerManager"), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
                         Comp("AudioManager", ("_mainThemeSource", "Managers/Music"), ("_soundsSource", "Managers/Sounds"), ("_mainTheme", "sounds/theme.wav"),
                             ("_sounds", SoundNames.Select(n => new { name = n, clip = $"sounds/{n}.wav", volumeScale = 0.5 }).ToArray())),
-                        Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("LeaderBoardManager"),
+                        Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("HouseAdNetwork"), Comp("LeaderBoardManager"),
                         Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                     ["children"] = new JsonArray(Obj("Music", Comp("AudioSource", ("Loop", true))), Obj("Sounds", Comp("AudioSource"))),
                 },
@@ -159,6 +174,22 @@ public sealed class GameFixture : IDisposable
                                 new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel"), Comp("BtwBiomMessage")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
+                        },
+                        new JsonObject
+                        {
+                            ["name"] = "Advert",
+                            ["active"] = false,
+                            ["components"] = new JsonArray(Comp("UiRect", ("Size", new[] { 1080, 1920 })), Comp("UiModal"),
+                                Comp("HouseAdCard", ("_countdownText", "UI/Advert/Countdown"), ("_closeText", "UI/Advert/Close/Label"))),
+                            ["children"] = new JsonArray(
+                                Obj("Countdown", Comp("UiRect"), Comp("TextLabel")),
+                                new JsonObject
+                                {
+                                    ["name"] = "Close",
+                                    ["components"] = new JsonArray(Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 }), ("Size", new[] { 400, 100 })),
+                                        Comp("Button", ("OnClick", "HouseAdCard.CloseButton"), ("Control", "confirm"))),
+                                    ["children"] = new JsonArray(Obj("Label", Comp("UiRect"), Comp("TextLabel"))),
+                                }),
                         }),
                 }),
             ["stateMachine"] = JsonNode.Parse("""

@@ -1,5 +1,6 @@
 using RingRun.Director;
 using RingRun.Engine;
+using RingRun.Services;
 
 namespace RingRun.Tools;
 
@@ -32,6 +33,8 @@ public static class ContentCheckCommand
             var avatars = scene.FindObjectOfType<RingRun.Progress.AvatarsManager>(includeInactive: true);
             if (avatars == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no AvatarsManager");
             else lines.AddRange(avatars.ContentFaults());
+            var ads = scene.FindObjectOfType<AdMobManager>(includeInactive: true);
+            if (ads != null) lines.AddRange(ads.ContentFaults());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -49,6 +49,10 @@ public class HazardAndPickupTests
 
         public void Step(int frames = 2) => Game.Step(frames);
         public int Lines(string text) => Game.Log.Count(l => l == "info: " + text);
+
+        /// <summary>Analytics events (logged as JSON lines without a data folder) of one name and arc.</summary>
+        public int Events(string name, string arc) => Game.Log.Count(l => l.StartsWith("info: analytics: ", StringComparison.Ordinal)
+            && l.Contains($"\"event\":\"{name}\"", StringComparison.Ordinal) && l.Contains($"\"ArcID\":\"{arc}\"", StringComparison.Ordinal));
     }
 
     private static Setup Start(GameFixture fx)
@@ -70,8 +74,8 @@ public class HazardAndPickupTests
         s.Step();
         Assert.Equal(2, s.Health.CurrentHealth);
         Assert.All(arc.GetComponentInChildrenList<Damager>(), d => Assert.True(d.wasDamge));
-        Assert.Equal(1, s.Lines("analytics: bumped by left"));
-        Assert.Equal(1, s.Lines("analytics: bumped by right"));
+        Assert.Equal(1, s.Events("COLLISION", "left"));
+        Assert.Equal(1, s.Events("COLLISION", "right"));
         Assert.Equal(1, GameFixture.SoundsPlayed(s.Game, "bump"));
     }
 
@@ -110,7 +114,7 @@ public class HazardAndPickupTests
         Assert.False(heart.IsAlive);
         Assert.Equal(3, s.Health.CurrentHealth);
         Assert.Equal(1, GameFixture.SoundsPlayed(s.Game, "heart"));
-        Assert.Equal(1, s.Lines("analytics: heal on StillArc"));
+        Assert.Equal(1, s.Events("TAKE_HEART", "StillArc"));
     }
 
     [Fact]

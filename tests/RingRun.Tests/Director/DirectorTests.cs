@@ -44,7 +44,7 @@ public class DirectorTests
         Assert.True(game.Scene.StateMachine!.IsTriggerSet("Win"));
         game.Step();
         Assert.True(game.Scene.StateMachine.IsIn("Win"));
-        Assert.Contains("info: analytics: win", game.Log);
+        Assert.Contains(game.Log, l => l.StartsWith("info: analytics: ", StringComparison.Ordinal) && l.Contains("\"event\":\"GAME_COMPLETED\""));
     }
 
     [Theory]

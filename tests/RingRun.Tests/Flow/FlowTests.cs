@@ -88,7 +88,7 @@ public class FlowTests : IDisposable
         Assert.Equal(0f, g.Scene.Clock.TimeScale);
         Go(g, "DeathUI.Continue");
         Assert.True(In(g, "GetCoins"));
-        Assert.Contains("info: analytics: death", g.Log);
+        Assert.Contains("\"event\":\"PLAYER_DEATH\"", File.ReadAllText(Path.Combine(_data, "analytics.jsonl")));
         Assert.False(g.Find<GetCoinsUI>()!.OfferShown);
         Go(g, "GetCoinsUI.Continue");
         Assert.True(In(g, "Menu"));

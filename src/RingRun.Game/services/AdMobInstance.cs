@@ -1,0 +1,14 @@
+namespace RingRun.Services;
+
+/// <summary>One advert placement over the advertising SDK.</summary>
+public interface AdMobInstance
+{
+    /// <summary>Asks the SDK for a new advert.</summary>
+    void Request();
+
+    /// <summary>An advert is ready to be shown.</summary>
+    bool IsLoaded();
+
+    /// <summary>Shows the advert, if this kind of placement may show it now.</summary>
+    void ShowAd();
+}

@@ -1,0 +1,142 @@
+using RingRun.Engine;
+
+namespace RingRun.Services;
+
+/// <summary>
+/// The game's own stand-in for a mobile ad network: house adverts for RingRun that load after
+/// <c>_loadSeconds</c> of real time and play on the advert card for a set time. A rewarded
+/// video pays only when watched to the end; closing it earlier pays nothing. In
+/// <see cref="HouseAdMode.Fail"/> every load fails, in <see cref="HouseAdMode.Offline"/> the
+/// device has no network. The environment variable RINGRUN_ADS (online, fail, offline)
+/// overrides the scene's mode. Adverts play in real time, so a paused game does not stop them.
+/// </summary>
+public sealed class HouseAdNetwork : Component, IMobileAds
+{
+    public const string ModeVariable = "RINGRUN_ADS";
+
+    private HouseAdMode _mode = HouseAdMode.Online;
+    private float _loadSeconds = 1.5f;
+    private float _interstitialSeconds = 3f;
+    private float _rewardedSeconds = 5f;
+    private string _rewardType = "reward";
+    private float _rewardAmount = 1f;
+    private HouseAdCard? _card;
+
+    private readonly List<HouseAd> _loading = new(8);
+    private HouseRewardedVideo? _video;
+    private HouseAd? _onScreen;
+    private float _endsAt;
+    private int _secondsShown;
+    private bool _watchedToEnd;
+    private bool _initialised;
+
+    /// <summary>Can change while the game runs, as a device going offline and back.</summary>
+    public HouseAdMode Mode
+    {
+        get => _mode;
+        set => _mode = value;
+    }
+    public bool IsShowing => _onScreen != null;
+    /// <summary>Whether the advert on screen has played to its end.</summary>
+    public bool WatchedToEnd => _watchedToEnd;
+    /// <summary>Whole seconds the advert on screen still plays.</summary>
+    public int SecondsLeft => _onScreen == null ? 0 : _secondsShown;
+
+    public IRewardBasedVideoAd RewardBasedVideo => _video ??= new HouseRewardedVideo(this);
+
+    public NetworkReachability InternetReachability =>
+        _mode == HouseAdMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public void Initialize(Action onComplete)
+    {
+        if (!_initialised)
+        {
+            _initialised = true;
+            var fromEnvironment = Environment.GetEnvironmentVariable(ModeVariable);
+            if (!string.IsNullOrWhiteSpace(fromEnvironment))
+            {
+                if (Enum.TryParse<HouseAdMode>(fromEnvironment.Trim(), ignoreCase: true, out var mode) && Enum.IsDefined(mode)) _mode = mode;
+                else Log.Error($"{ModeVariable}=\"{fromEnvironment}\" is not one of online, fail, offline; house adverts stay {Describe(_mode)}");
+            }
+            Log.Info($"house adverts: {Describe(_mode)}");
+            if (_card == null) Log.Error("house adverts: there is no advert card (_card) to show them on");
+        }
+        onComplete();
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
+
+    protected override void Update()
+    {
+        var now = Time.UnscaledTime;
+        for (var i = _loading.Count - 1; i >= 0; i--)
+        {
+            if (i >= _loading.Count) continue;
+            var ad = _loading[i];
+            if (ad.DueAt > now) continue;
+            _loading.RemoveAt(i);
+            ad.CompleteLoad(_mode switch
+            {
+                HouseAdMode.Fail => "Internal error: the house advert could not be loaded",
+                HouseAdMode.Offline => "Network error: the device is offline",
+                _ => null,
+            });
+        }
+        if (_onScreen != null) Play(now);
+    }
+
+    private void Play(float now)
+    {
+        var left = MathF.Max(0, _endsAt - now);
+        var whole = (int)MathF.Ceiling(left);
+        if (whole != _secondsShown)
+        {
+            _secondsShown = whole;
+            _card?.ShowCountdown(whole, _onScreen!.IsRewarded);
+        }
+        if (left > 0 || _watchedToEnd) return;
+        _watchedToEnd = true;
+        var ad = _onScreen!;
+        _card?.ShowWatched(ad.IsRewarded);
+        ad.RaiseFinished(ad.IsRewarded ? new Reward(_rewardType, _rewardAmount) : null);
+    }
+
+    /// <summary>Puts the advert on the card; refused while another is on screen or when there is no card.</summary>
+    internal bool Present(HouseAd ad)
+    {
+        if (_onScreen != null || _card == null) return false;
+        _onScreen = ad;
+        _watchedToEnd = false;
+        _endsAt = Time.UnscaledTime + (ad.IsRewarded ? _rewardedSeconds : _interstitialSeconds);
+        _secondsShown = -1;
+        _card.Open(this, ad.IsRewarded);
+        Play(Time.UnscaledTime);
+        return true;
+    }
+
+    /// <summary>The card's close button: the advert ends; a video closed before its end has paid nothing.</summary>
+    public void Close()
+    {
+        var ad = _onScreen;
+        if (ad == null) return;
+        _onScreen = null;
+        _card?.Hide();
+        ad.RaiseClosed();
+    }
+
+    internal float LoadCompletesAt() => Time.UnscaledTime + (_mode == HouseAdMode.Offline ? 0 : _loadSeconds);
+
+    internal void Track(HouseAd ad)
+    {
+        if (!_loading.Contains(ad)) _loading.Add(ad);
+    }
+
+    internal void Untrack(HouseAd ad) => _loading.Remove(ad);
+
+    private static string Describe(HouseAdMode mode) => mode switch
+    {
+        HouseAdMode.Fail => "failing every load",
+        HouseAdMode.Offline => "offline",
+        _ => "online",
+    };
+}

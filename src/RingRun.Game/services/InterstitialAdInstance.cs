@@ -1,0 +1,126 @@
+namespace RingRun.Services;
+
+/// <summary>
+/// An interstitial placement. Every show attempt, shown or refused, starts loading a new
+/// advert object at once; a show is allowed only more than <c>delayBetweenShow</c> whole
+/// seconds of wall-clock time after the last one.
+/// </summary>
+public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
+{
+    private readonly string _interstitialId;
+    private IInterstitialAd? _interstitialAd;
+    private AdRequest? _request;
+    private readonly int _delayBetweenShow;
+    private DateTime _lastTimeWasShown;
+
+    private readonly AdContext _context;
+    // The advert last put on screen: it stays subscribed, so its closing is still logged after a new one replaced it.
+    private IInterstitialAd? _onScreen;
+    private readonly Action _logLoaded, _logOpened, _logClosed, _logLeaving;
+
+    public InterstitialAdInstance(string id, int delayBetweenShow, AdContext context)
+    {
+        _context = context;
+        var log = context.Log;
+        _logLoaded = () => log.Info("HandleAdLoaded event received");
+        _logOpened = () => log.Info("HandleAdOpened event received");
+        _logClosed = () => log.Info("HandleAdClosed event received");
+        _logLeaving = () => log.Info("HandleAdLeavingApplication event received");
+        _lastTimeWasShown = DateTime.MinValue;
+        _interstitialId = id;
+        _delayBetweenShow = delayBetweenShow;
+        Request();
+    }
+
+    public string AdUnitId => _interstitialId;
+    public DateTime LastTimeWasShown => _lastTimeWasShown;
+
+    public void Request()
+    {
+        var dropped = _interstitialAd;
+        _interstitialAd = _context.Sdk.CreateInterstitial(_interstitialId);
+        SubscribeToHandleEvents();
+        _request = new AdRequest.Builder().Build();
+        _interstitialAd.LoadAd(_request);
+        // A replaced advert that is not on screen would only go on loading for nobody.
+        if (dropped != null && dropped != _onScreen)
+        {
+            Unsubscribe(dropped);
+            dropped.Destroy();
+        }
+    }
+
+    public bool IsLoaded() => _interstitialAd?.IsLoaded() == true;
+
+    public void ShowAd()
+    {
+        var now = _context.Clock.Now;
+        if (IsLoaded() && _delayBetweenShow < WholeSecondsBetween(_lastTimeWasShown, now))
+        {
+            _interstitialAd!.Show();
+            _onScreen = _interstitialAd;
+            _lastTimeWasShown = now;
+        }
+        Request();
+    }
+
+    /// <summary>
+    /// Whole seconds from one time to another, truncated toward zero, held to 32 bits: "never
+    /// shown" is so long ago that it passes any delay, and a clock set back gives a negative count.
+    /// </summary>
+    public static int WholeSecondsBetween(DateTime from, DateTime to)
+    {
+        var seconds = (to - from).TotalSeconds;
+        if (seconds >= int.MaxValue) return int.MaxValue;
+        if (seconds <= int.MinValue) return int.MinValue;
+        return (int)seconds;
+    }
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => _context.MainThread.Post(_logLoaded);
+
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        var log = _context.Log;
+        var message = args.Message;
+        _context.MainThread.Post(() => log.Info("HandleFailedToReceiveAd event received with message: " + message));
+    }
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => _context.MainThread.Post(_logOpened);
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => _context.MainThread.Post(_logClosed);
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => _context.MainThread.Post(_logLeaving);
+
+    public void SubscribeToHandleEvents()
+    {
+        var ad = _interstitialAd;
+        if (ad == null) return;
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+    }
+
+    public void UnsubscribeToHandleEvents()
+    {
+        if (_interstitialAd != null) Unsubscribe(_interstitialAd);
+    }
+
+    private void Unsubscribe(IInterstitialAd ad)
+    {
+        ad.OnAdLoaded -= HandleOnAdLoaded;
+        ad.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
+        ad.OnAdOpening -= HandleOnAdOpened;
+        ad.OnAdClosed -= HandleOnAdClosed;
+        ad.OnAdLeavingApplication -= HandleOnAdLeavingApplication;
+    }
+
+    /// <summary>Finalisation: the current advert object is let go and destroyed.</summary>
+    public void Dispose()
+    {
+        UnsubscribeToHandleEvents();
+        _interstitialAd?.Destroy();
+        _interstitialAd = null;
+    }
+}
