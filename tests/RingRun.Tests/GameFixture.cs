@@ -7,7 +7,8 @@ namespace RingRun.Tests;
 /// <summary>
 /// A small game written to a temporary content folder: the real managers and flow on a
 /// bare scene, with the bioms, scenarios and templates a test gives. The services run on
-/// their local stand-ins: house adverts that load in 1 s and play on a bare card. Its state graph has
+/// their local stand-ins: house adverts that load in 1 s and play on a bare card, and a local
+/// profile that signs in, with a three-row leaderboard screen. Its state graph has
 /// Menu → GamePlay on "StartPressed" and GamePlay → Death / Win, which stay put.
 /// </summary>
 public sealed class GameFixture : IDisposable
@@ -33,6 +34,8 @@ public sealed class GameFixture : IDisposable
             },
         },
         ["HouseAdNetwork"] = new() { ["_card"] = "UI/Advert", ["_loadSeconds"] = 1, ["_interstitialSeconds"] = 2, ["_rewardedSeconds"] = 3 },
+        ["LeaderBoardManager"] = new() { ["_leaderboardId"] = "best-score" },
+        ["LocalGameServices"] = new() { ["_screen"] = "UI/Leaderboard" },
     };
 
     public GameFixture()
@@ -108,7 +111,7 @@ public sealed class GameFixture : IDisposable
                 Obj("Managers", Comp("GlobalTimeManager"), Comp("InputManager"),
                     Comp("PlayerManager", ("_avatarTemplate", "avatar")), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager"),
                     Comp("AudioManager"), Manager("AnaliticsManager"), Comp("TutorialManager"), Manager("AdMobManager"), Manager("HouseAdNetwork"),
-                    Manager("LeaderBoardManager"),
+                    Manager("LeaderBoardManager"), Manager("LocalGameServices"),
                     Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
                 new JsonObject
@@ -128,6 +131,19 @@ public sealed class GameFixture : IDisposable
                                 new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
+                        },
+                        new JsonObject
+                        {
+                            ["name"] = "Leaderboard",
+                            ["active"] = false,
+                            ["components"] = new JsonArray(Comp("UiRect", ("Size", new[] { 1080, 1920 })), Comp("UiModal"),
+                                Comp("LeaderboardScreen", ("_ranksText", "UI/Leaderboard/Ranks"), ("_namesText", "UI/Leaderboard/Names"),
+                                    ("_scoresText", "UI/Leaderboard/Scores"), ("_emptyText", "UI/Leaderboard/Empty"), ("_rows", 3))),
+                            ["children"] = new JsonArray(
+                                Obj("Ranks", Comp("UiRect"), Comp("TextLabel")), Obj("Names", Comp("UiRect"), Comp("TextLabel")),
+                                Obj("Scores", Comp("UiRect"), Comp("TextLabel")), Obj("Empty", Comp("UiRect"), Comp("TextLabel")),
+                                Obj("Close", Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 })),
+                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm")))),
                         },
                         new JsonObject
                         {

@@ -32,6 +32,8 @@ public static class ContentCheckCommand
             else lines.AddRange(director.ContentFaults());
             var ads = scene.FindObjectOfType<AdMobManager>(includeInactive: true);
             if (ads != null) lines.AddRange(ads.ContentFaults());
+            var leaderboard = scene.FindObjectOfType<LeaderBoardManager>(includeInactive: true);
+            if (leaderboard != null) lines.AddRange(leaderboard.ContentFaults());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
