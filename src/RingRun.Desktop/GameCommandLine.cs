@@ -100,7 +100,8 @@ public static class GameCommandLine
     public static RootCommand Build()
     {
         var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.\n"
-            + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline.")
+            + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
+            + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
             ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
         };

@@ -5,7 +5,8 @@ namespace RingRun.Engine;
 /// <summary>
 /// Where input reaches the scene: named controls ("force", "spin") pressed and released by
 /// keys, pads or the harness, and pointer presses on the canvas (mouse, touch). Both end at
-/// the scene's buttons, so game code never names a key.
+/// the scene's buttons, so game code never names a key. While a <see cref="UiModal"/> screen is
+/// shown, only the buttons inside it can be pressed or clicked.
 /// </summary>
 public sealed class InputState
 {

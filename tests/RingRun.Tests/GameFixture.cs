@@ -6,7 +6,9 @@ namespace RingRun.Tests;
 
 /// <summary>
 /// A small game written to a temporary content folder: the real managers and flow on a
-/// bare scene, with the bioms, scenarios and templates a test gives. Its state graph has
+/// bare scene, with the bioms, scenarios and templates a test gives. The services run on
+/// their local stand-ins: house adverts that load in 1 s and play on a bare card, and a local
+/// profile that signs in, with a three-row leaderboard screen. Its state graph has
 /// Menu → GamePlay on "StartPressed" and GamePlay → Death / Win, which stay put.
 /// </summary>
 public sealed class GameFixture : IDisposable
@@ -33,6 +35,8 @@ public sealed class GameFixture : IDisposable
             },
         },
         ["HouseAdNetwork"] = new(StringComparer.Ordinal) { ["_card"] = "UI/Advert", ["_loadSeconds"] = 1, ["_interstitialSeconds"] = 2, ["_rewardedSeconds"] = 3 },
+        ["LeaderBoardManager"] = new(StringComparer.Ordinal) { ["_leaderboardId"] = "best-score" },
+        ["LocalGameServices"] = new(StringComparer.Ordinal) { ["_screen"] = "UI/Leaderboard", ["DebugLogEnabled"] = true },
     };
     private string? _dataDir;
 
@@ -148,7 +152,7 @@ public sealed class GameFixture : IDisposable
                         Comp("PlayerManager"), Comp("CurrencyManager"), Comp("ScoreManager"), Comp("AvatarsManager", ("_avatarsPrefabs", new[] { "avatar" })),
                         Comp("AudioManager", ("_mainThemeSource", "Managers/Music"), ("_soundsSource", "Managers/Sounds"), ("_mainTheme", "sounds/theme.wav"),
                             ("_sounds", SoundNames.Select(n => new { name = n, clip = $"sounds/{n}.wav", volumeScale = 0.5 }).ToArray())),
-                        Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("HouseAdNetwork"), Comp("LeaderBoardManager"),
+                        Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("HouseAdNetwork"), Comp("LeaderBoardManager"), Comp("LocalGameServices"),
                         Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
                     ["children"] = new JsonArray(Obj("Music", Comp("AudioSource", ("Loop", true))), Obj("Sounds", Comp("AudioSource"))),
                 },
@@ -174,6 +178,19 @@ public sealed class GameFixture : IDisposable
                                 new JsonObject { ["name"] = "Message", ["active"] = false, ["components"] = new JsonArray(Comp("UiRect"), Comp("TextLabel"), Comp("BtwBiomMessage")) },
                                 Obj("Hearts", Comp("UiRect"), Comp("HealthImagesUpdater", ("_heartImage", "heart"), ("_fullHeart", "full"), ("_emptyHeart", "empty"))),
                                 Obj("Count", Comp("UiRect"), Comp("TextLabel"), Comp("HealthCountUpdater"))),
+                        },
+                        new JsonObject
+                        {
+                            ["name"] = "Leaderboard",
+                            ["active"] = false,
+                            ["components"] = new JsonArray(Comp("UiRect", ("Size", new[] { 1080, 1920 })), Comp("UiModal"),
+                                Comp("LeaderboardScreen", ("_ranksText", "UI/Leaderboard/Ranks"), ("_namesText", "UI/Leaderboard/Names"),
+                                    ("_scoresText", "UI/Leaderboard/Scores"), ("_emptyText", "UI/Leaderboard/Empty"), ("_rows", 3))),
+                            ["children"] = new JsonArray(
+                                Obj("Ranks", Comp("UiRect"), Comp("TextLabel")), Obj("Names", Comp("UiRect"), Comp("TextLabel")),
+                                Obj("Scores", Comp("UiRect"), Comp("TextLabel")), Obj("Empty", Comp("UiRect"), Comp("TextLabel")),
+                                Obj("Close", Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 })),
+                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm")))),
                         },
                         new JsonObject
                         {

@@ -35,6 +35,8 @@ public static class ContentCheckCommand
             else lines.AddRange(avatars.ContentFaults());
             var ads = scene.FindObjectOfType<AdMobManager>(includeInactive: true);
             if (ads != null) lines.AddRange(ads.ContentFaults());
+            var leaderboard = scene.FindObjectOfType<LeaderBoardManager>(includeInactive: true);
+            if (leaderboard != null) lines.AddRange(leaderboard.ContentFaults());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

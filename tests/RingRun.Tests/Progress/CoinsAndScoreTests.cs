@@ -6,9 +6,10 @@ namespace RingRun.Tests.Progress;
 
 public class CoinsAndScoreTests
 {
-    // The leaderboard is reached only through its AddScore, which notes each submission in the log.
+    // The local leaderboard notes each score it keeps in the log (the fixture turns its notes on).
     private static List<string> Submissions(HeadlessGame game) =>
-        game.Log.Where(l => l.StartsWith("info: leaderboard: add score ", StringComparison.Ordinal)).Select(l => l[29..]).ToList();
+        game.Log.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^info: game services: score (\d+) of "))
+            .Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
 
     [Theory]
     [InlineData(3, 3f, 9)]

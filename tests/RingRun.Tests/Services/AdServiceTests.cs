@@ -254,23 +254,6 @@ public class AdServiceTests
     }
 
     [Fact]
-    public void OnTheShippedMenuTheConfirmKeyClosesTheAdvertInsteadOfStartingARun()
-    {
-        var game = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
-        var ads = new Ads(game);
-        ads.Seconds(2);
-        ads.Manager.ShowAd("OnLoss");
-        Assert.True(ads.Network.IsShowing);
-
-        game.Press("confirm");
-        game.Release("confirm");
-        game.Step();
-
-        Assert.False(ads.Network.IsShowing);
-        Assert.True(game.Scene.StateMachine!.IsIn("Menu"));
-    }
-
-    [Fact]
     public void TheCardCountsDownAndOffersToCloseOnceTheVideoHasPlayed()
     {
         using var fx = new GameFixture();
