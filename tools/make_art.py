@@ -311,6 +311,67 @@ def avatar_prism(size=128):
     return disc_sprite(size, shade)
 
 
+def rounded_box(x, y, half_w, half_h, r):
+    """Inside a box of the given half sizes with corners rounded by r."""
+    qx, qy = abs(x) - (half_w - r), abs(y) - (half_h - r)
+    return math.hypot(max(qx, 0), max(qy, 0)) + min(max(qx, qy), 0) <= r
+
+
+def lock(size=128):
+    """A shop slot not bought yet: a padlock on a dim round tile."""
+    def inside(x, y):
+        return math.hypot(x, y) < 0.96
+
+    def shade(x, y):
+        d = math.hypot(x, y)
+        x, y = x / 1.4, (y + 0.05) / 1.4
+        body = rounded_box(x, y + 0.22, 0.36, 0.28, 0.08)
+        shackle = 0.20 < math.hypot(x, y - 0.08) < 0.30 and y > 0.08
+        keyhole = math.hypot(x, y + 0.16) < 0.07 or (abs(x) < 0.03 and -0.36 < y < -0.16)
+        if (body and not keyhole) or shackle:
+            return lit((190, 185, 215), x, y, d * 0.6)
+        return lit((52, 48, 88), x, y, d * 0.5)
+    return shape_sprite(size, inside, shade)
+
+
+def select_ring(size=128):
+    """The mark of the avatar in use: a bright ring with a soft glow inside it."""
+    img = []
+    for y in range(size):
+        row = []
+        for x in range(size):
+            nx = (x + 0.5) / size * 2 - 1
+            ny = (y + 0.5) / size * 2 - 1
+            d = math.hypot(nx, ny)
+            ring = max(0.0, 1 - abs(d - 0.93) / 0.05)
+            glow = max(0.0, 1 - abs(d - 0.9) / 0.16) * 0.45
+            a = min(1.0, ring + glow) * max(0.0, min(1.0, (1.0 - d) * size / 2))
+            row.append((255, clamp(225 + 30 * ring), clamp(120 + 120 * ring), clamp(255 * a)))
+        img.append(row)
+    return img
+
+
+def music(size=128, on=True):
+    """The music switch: a note, struck through when the music is off."""
+    def inside(x, y):
+        head1 = ((x + 0.32) / 0.22) ** 2 + ((y + 0.42) / 0.16) ** 2 < 1
+        head2 = ((x - 0.38) / 0.22) ** 2 + ((y + 0.30) / 0.16) ** 2 < 1
+        stem1 = -0.16 < x < -0.08 and -0.42 < y < 0.62
+        stem2 = 0.54 < x < 0.62 and -0.30 < y < 0.74
+        beam = -0.16 < x < 0.62 and abs(y - (0.62 + (x + 0.12) * 0.16)) < 0.10
+        note = head1 or head2 or stem1 or stem2 or beam
+        if on:
+            return note
+        slash = abs(x + y) < 0.09 and abs(x) < 0.85
+        return note or slash
+
+    def shade(x, y):
+        if not on and abs(x + y) < 0.09:
+            return 255, 110, 110
+        return (250, 245, 255) if on else (150, 145, 175)
+    return shape_sprite(size, inside, shade)
+
+
 AVATARS = [
     ("avatar-comet", avatar),
     ("avatar-ember", avatar_ember),
@@ -330,8 +391,11 @@ def main():
     write_png(os.path.join(OUT, "coin.png"), 128, 128, coin())
     write_png(os.path.join(OUT, "heart.png"), 128, 128, heart())
     write_png(os.path.join(OUT, "heart-empty.png"), 128, 128, heart_empty())
-    write_png(os.path.join(OUT, "avatar-comet.png"), 128, 128, avatar())
     write_png(os.path.join(OUT, "tap-hint.png"), 128, 128, tap_hint())
+    write_png(os.path.join(OUT, "lock.png"), 128, 128, lock())
+    write_png(os.path.join(OUT, "select-ring.png"), 128, 128, select_ring())
+    write_png(os.path.join(OUT, "music-on.png"), 128, 128, music(on=True))
+    write_png(os.path.join(OUT, "music-off.png"), 128, 128, music(on=False))
     for name, draw in AVATARS:
         write_png(os.path.join(OUT, name + ".png"), 128, 128, draw())
 

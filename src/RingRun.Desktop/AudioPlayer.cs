@@ -45,8 +45,9 @@ public sealed class AudioPlayer : IDisposable
         {
             while (queue.TryRead(ref _cursor, out var request)) Carry(request);
         }
-        catch (Exception e) when (e is NoAudioHardwareException or InstancePlayLimitException or InvalidOperationException or DllNotFoundException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the sound system throws, the game goes on without sound.
             GoSilent($"{e.GetType().Name}: {e.Message}");
         }
     }
@@ -64,7 +65,7 @@ public sealed class AudioPlayer : IDisposable
                 else if (!paused && voice.Instance.State == SoundState.Paused) voice.Instance.Resume();
             }
         }
-        catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             GoSilent($"{e.GetType().Name}: {e.Message}");
         }
@@ -123,7 +124,7 @@ public sealed class AudioPlayer : IDisposable
                 using var stream = File.OpenRead(path);
                 effect = SoundEffect.FromStream(stream);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException or NotSupportedException or FormatException)
+            catch (Exception e) when (e is not (OutOfMemoryException or NoAudioHardwareException))
             {
                 _log.Error($"sound \"{clip}\" could not be read ({e.GetType().Name}: {e.Message}); it stays silent");
             }
@@ -145,13 +146,13 @@ public sealed class AudioPlayer : IDisposable
         foreach (var voice in _voices.Values)
         {
             try { voice.Instance.Dispose(); }
-            catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException) { }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         }
         _voices.Clear();
         foreach (var effect in _clips.Values)
         {
             try { effect?.Dispose(); }
-            catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException) { }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         }
         _clips.Clear();
     }

@@ -5,7 +5,8 @@ namespace RingRun.Engine;
 /// <summary>
 /// Parameterless operations named "Type.Method", as the scene binds them to controls. The
 /// target is the first component of that type in the scene, inactive ones included.
-/// Resolved once and cached while the target lives.
+/// Resolved once and cached while the target lives. (A control's ".Type.Method" names a
+/// component of its own object instead; see <see cref="ResolveOn"/>.)
 /// </summary>
 public sealed class Operations
 {
@@ -53,6 +54,28 @@ public sealed class Operations
             }
         }
         error = $"no {typeName} in the scene";
+        return null;
+    }
+
+    /// <summary>
+    /// Finds "Type.Method" on a component of one object, for controls that act on their own
+    /// object (many alike, such as the cells of a grid), or says why not.
+    /// </summary>
+    public static (Component Target, Action Call)? ResolveOn(GameObject obj, string operation, out string error)
+    {
+        var dot = operation.LastIndexOf('.');
+        if (dot <= 0 || dot == operation.Length - 1) { error = "expected \"Type.Method\""; return null; }
+        var typeName = operation[..dot];
+        var methodName = operation[(dot + 1)..];
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.GetType().Name != typeName) continue;
+            var m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (m == null) { error = $"{typeName} has no parameterless operation {methodName}"; return null; }
+            error = "";
+            return (c, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
+        }
+        error = $"\"{obj.Name}\" has no {typeName}";
         return null;
     }
 

@@ -109,7 +109,7 @@ public sealed class Scene
         foreach (var obj in batch)
         {
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            foreach (var c in obj.ComponentList) if (c.Enabled && c.IsAlive) Enable(c);
+            foreach (var c in obj.ComponentList) EnableWhileShown(obj, c);
         }
     }
 
@@ -139,6 +139,15 @@ public sealed class Scene
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         Guard(c, "OnEnable", static x => x.OnEnable());
         if (!c.Started) _pendingStart.Add(c);
+    }
+
+    /// <summary>
+    /// Enables a component of an object being shown, unless an OnEnable before it hid the
+    /// object again (a widget that hides itself when shown): then it stays disabled.
+    /// </summary>
+    private void EnableWhileShown(GameObject obj, Component c)
+    {
+        if (c.Enabled && c.IsAlive && obj.ActiveInHierarchy) Enable(c);
     }
 
     private void Disable(Component c)
@@ -180,7 +189,7 @@ public sealed class Scene
             var batch = new List<GameObject>();
             CollectActive(obj, batch);
             foreach (var o in batch) foreach (var c in o.ComponentList) AwakeOnce(c);
-            foreach (var o in batch) foreach (var c in o.ComponentList) if (c.Enabled && c.IsAlive) Enable(c);
+            foreach (var o in batch) foreach (var c in o.ComponentList) EnableWhileShown(o, c);
         }
         else
         {

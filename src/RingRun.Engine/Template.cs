@@ -14,6 +14,28 @@ public sealed class Template
     public ObjectDef? Root { get; internal set; }
     public bool IsLoaded => Root != null;
 
+    /// <summary>
+    /// The values the content gives the root's first component of type <typeparamref name="T"/>,
+    /// on a copy that belongs to no object (references to objects stay empty): for showing what
+    /// a template looks like without making it. Null when the root has no such component.
+    /// </summary>
+    public T? ReadRootComponent<T>() where T : Component
+    {
+        if (Root == null) return null;
+        foreach (var cd in Root.Components)
+        {
+            if (!typeof(T).IsAssignableFrom(cd.Type)) continue;
+            var component = (T)Activator.CreateInstance(cd.Type, nonPublic: true)!;
+            foreach (var f in cd.Fields)
+            {
+                if (f.Paths != null) continue;
+                f.Set(component, f.Fresh is System.Text.Json.JsonElement e ? System.Text.Json.JsonSerializer.Deserialize(e, f.MemberType, Library.JsonOptions) : f.Shared);
+            }
+            return component;
+        }
+        return null;
+    }
+
     internal GameObject Build(Scene scene, List<GameObject> batch)
     {
         if (Root == null) throw new InvalidOperationException($"template \"{Name}\" has no content");

@@ -39,6 +39,7 @@ public sealed class GameFixture : IDisposable
         ["LocalGameServices"] = new(StringComparer.Ordinal) { ["_screen"] = "UI/Leaderboard", ["DebugLogEnabled"] = true },
     };
     private string? _dataDir;
+    private readonly List<object> _uiChildren = new();
 
     public GameFixture()
     {
@@ -94,6 +95,13 @@ public sealed class GameFixture : IDisposable
             names.Add($"avatar-{i}");
         }
         return Manager("AvatarsManager", "_avatarsPrefabs", names).Manager("AvatarsManager", "_avatarsPrices", prices);
+    }
+
+    /// <summary>Adds an object (a screen, a widget) under "UI", after the fixture's own screens.</summary>
+    public GameFixture UiChild(object definition)
+    {
+        _uiChildren.Add(definition);
+        return this;
     }
 
     /// <summary>Keeps progress in a data folder beside the content, so a later load is the next launch.</summary>
@@ -227,6 +235,8 @@ public sealed class GameFixture : IDisposable
         };
         // The scene names these files; what is in them matters only to the host.
         foreach (var name in SoundNames.Append("theme")) Write($"sounds/{name}.wav", "RIFF");
+        var ui = (JsonArray)((JsonObject)((JsonArray)scene["objects"]!).Single(o => (string?)o!["name"] == "UI")!)["children"]!;
+        foreach (var child in _uiChildren) ui.Add(JsonSerializer.SerializeToNode(child, Json));
         if (!File.Exists(Path.Combine(Root, "templates", "heart.json")))
             Template("heart", new { name = "Heart", components = new object[] { new { type = "UiRect" }, new { type = "UiImage" } } });
         _dir.With("scene.json", scene.ToJsonString(Json));

@@ -204,16 +204,21 @@ public sealed class SceneDrawer : IDisposable
             if (rect == null) continue;
             var (cx, cy, cw, ch) = rect.CanvasRect;
             float x = cx * sx, y = cy * sy, w = cw * sx, h = ch * sy;
+            var dimmed = IsUnusableButton(o);
             var components = o.Components;
             for (var j = 0; j < components.Count; j++)
             {
                 if (components[j] is not Renderer { Enabled: true } r) continue;
                 var color = Premultiplied(r.Color);
                 if (color.A == 0) continue;
+                // A button that cannot be pressed shows it, label included.
+                if (dimmed) color = new XColor(color.R / 2, color.G / 2, color.B / 2, color.A);
                 if (r is UiImage image)
                 {
                     var texture = image.Sprite.Length > 0 ? _textures.Get(image.Sprite) : _batch.White;
-                    if (texture != null) ShapeMesh.RoundedRect(_batch, texture, x, y, w, h, image.CornerRadius * sy, color);
+                    if (texture == null) continue;
+                    if (image.UseSpriteMesh && image.Sprite.Length > 0) DrawFitted(texture, x, y, w, h, color);
+                    else ShapeMesh.RoundedRect(_batch, texture, x, y, w, h, image.CornerRadius * sy, color);
                 }
                 else if (r is TextLabel label)
                 {
@@ -221,6 +226,24 @@ public sealed class SceneDrawer : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The sprite at its own proportions, centred in the rectangle.</summary>
+    private void DrawFitted(Texture2D texture, float x, float y, float w, float h, XColor color)
+    {
+        var k = MathF.Min(w / texture.Width, h / texture.Height);
+        var tw = texture.Width * k;
+        var th = texture.Height * k;
+        var left = x + (w - tw) / 2;
+        var top = y + (h - th) / 2;
+        _batch.Quad(texture, new XVector2(left, top), new XVector2(left + tw, top), new XVector2(left, top + th),
+            new XVector2(left + tw, top + th), color, XVector2.Zero, XVector2.One);
+    }
+
+    private static bool IsUnusableButton(GameObject o)
+    {
+        var button = o.GetComponent<Button>() ?? o.Transform.Parent?.GameObject.GetComponent<Button>();
+        return button is { Interactable: false };
     }
 
     private static XColor Premultiplied(Engine.Color c)

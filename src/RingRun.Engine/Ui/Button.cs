@@ -2,11 +2,17 @@ namespace RingRun.Engine;
 
 /// <summary>
 /// A control on the canvas. Its events name parameterless operations of the scene's
-/// components ("MenuUI.StartButton"); a button with a <see cref="Control"/> name is also
-/// what the keyboard, gamepad and the test harness press ("force", "spin").
+/// components ("MenuUI.StartButton"), or, with a leading dot, of a component on the
+/// button's own object (".Slot.SetCurrentAvatar"), so many alike controls each reach their
+/// own. A button with a <see cref="Control"/> name is also what the keyboard, gamepad and
+/// the test harness press ("force", "spin").
 /// </summary>
 public sealed class Button : Component
 {
+    // The resolved target of a leading-dot operation, found on first use.
+    private string? _ownOperation;
+    private (Component Target, Action Call)? _ownCall;
+
     public string OnClick { get; set; } = "";
     public string OnPress { get; set; } = "";
     public string OnRelease { get; set; } = "";
@@ -39,7 +45,27 @@ public sealed class Button : Component
 
     private void Invoke(string operation)
     {
-        if (operation.Length > 0) Scene.Operations.Invoke(Scene, operation);
+        if (operation.Length == 0) return;
+        if (operation[0] != '.')
+        {
+            Scene.Operations.Invoke(Scene, operation);
+            return;
+        }
+        if (_ownOperation != operation || _ownCall == null || !_ownCall.Value.Target.IsAlive)
+        {
+            _ownOperation = operation;
+            _ownCall = Operations.ResolveOn(GameObject, operation[1..], out var error);
+            if (_ownCall == null)
+            {
+                Log.Error($"operation \"{operation}\": {error}");
+                return;
+            }
+        }
+        try { _ownCall.Value.Call(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"operation \"{operation}\" failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     protected internal override void OnDisable()
