@@ -29,6 +29,9 @@ public sealed class DeathUI : UiScreen
 
     public void RebornButton()
     {
+        // One subscription however often the button is pressed: a video closed early leaves its
+        // subscription, and a second one would pay the next reward twice.
+        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, Reborn);
         AdMobManager.Instance.SubscribeToRewarded(_rewardedAdName, Reborn);
         AdMobManager.Instance.ShowAd(_rewardedAdName);
         AnaliticsManager.Instance.OnPushReborn();

@@ -25,6 +25,9 @@ public sealed class GetCoinsUI : UiScreen
 
     public void GetRewardCoins()
     {
+        // One subscription however often the button is pressed: a video closed early leaves its
+        // subscription, and a second one would pay the next reward twice.
+        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, GiveReward);
         AdMobManager.Instance.SubscribeToRewarded(_rewardedAdName, GiveReward);
         AdMobManager.Instance.ShowAd(_rewardedAdName);
         AnaliticsManager.Instance.OnPushCoinsReward();

@@ -96,9 +96,7 @@ public sealed class HouseAdNetwork : Component, IMobileAds
         }
         if (left > 0 || _watchedToEnd) return;
         _watchedToEnd = true;
-        var ad = _onScreen!;
-        _card?.ShowWatched(ad.IsRewarded);
-        ad.RaiseFinished(ad.IsRewarded ? new Reward(_rewardType, _rewardAmount) : null);
+        _card?.ShowWatched(_onScreen!.IsRewarded);
     }
 
     /// <summary>Puts the advert on the card; refused while another is on screen or when there is no card.</summary>
@@ -114,13 +112,16 @@ public sealed class HouseAdNetwork : Component, IMobileAds
         return true;
     }
 
-    /// <summary>The card's close button: the advert ends; a video closed before its end has paid nothing.</summary>
+    /// <summary>The card's close button: the advert ends, paying its reward if it was watched to the end; a video closed before its end pays nothing.</summary>
     public void Close()
     {
         var ad = _onScreen;
         if (ad == null) return;
         _onScreen = null;
         _card?.Hide();
+        // The reward is paid as the card closes, not under it: a reborn must not start its
+        // run (and its spell of invulnerability) while the player still looks at the advert.
+        if (_watchedToEnd) ad.RaiseFinished(ad.IsRewarded ? new Reward(_rewardType, _rewardAmount) : null);
         ad.RaiseClosed();
     }
 

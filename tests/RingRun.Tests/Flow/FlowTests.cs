@@ -159,4 +159,48 @@ public class FlowTests : IDisposable
         Assert.True(SaveAndLoad.WasReseted);
         Assert.False(g.Scene.FindByPath("UI/MenuScreen/ResetConfirm")!.ActiveSelf);
     }
+
+    [Fact]
+    public void TheRebornOfferIsMadeOnceARunAndPaysWhenTheVideoCloses()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton", 150); // the adverts load meanwhile
+        Go(g, "GamePlayUI.Die");
+        var death = g.Find<DeathUI>()!;
+        Assert.True(death.OfferShown);
+        Go(g, "DeathUI.RebornButton");
+        Go(g, "DeathUI.RebornButton"); // a second press adds no second reward
+        g.Step(60 * 6);
+        Assert.True(In(g, "Death"), "the reward waits for the card to close");
+        Go(g, "HouseAdCard.CloseButton", 2);
+        Assert.True(In(g, "GamePlay"));
+        Assert.True(GamePlayManager.Instance.WasReborned);
+        g.Step(60 * 4); // past the reborn's invulnerability
+        Go(g, "GamePlayUI.Die");
+        Assert.True(In(g, "Death"));
+        Assert.False(death.OfferShown);
+    }
+
+    [Fact]
+    public void TheCoinsOfferMultipliesTheRunsCoinsOnce()
+    {
+        var g = Load();
+        Go(g, "MenuUI.StartButton", 150);
+        CurrencyManager.Instance.CollectedCurrency = 5;
+        Go(g, "GamePlayUI.Die");
+        Go(g, "DeathUI.NoThanks");
+        Assert.True(In(g, "GetCoins"));
+        var coins = g.Find<GetCoinsUI>()!;
+        Assert.True(coins.OfferShown);
+        Go(g, "GetCoinsUI.GetRewardCoins");
+        Go(g, "GetCoinsUI.GetRewardCoins");
+        g.Step(60 * 6);
+        Go(g, "HouseAdCard.CloseButton", 2);
+        Assert.Equal(15, CurrencyManager.Instance.CollectedCurrency);
+        Assert.False(coins.OfferShown);
+        var purse = CurrencyManager.Instance.AllCurrency;
+        Go(g, "GetCoinsUI.Continue");
+        Assert.True(In(g, "Menu"));
+        Assert.Equal(purse + 15, CurrencyManager.Instance.AllCurrency);
+    }
 }

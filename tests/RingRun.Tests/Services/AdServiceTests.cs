@@ -95,6 +95,9 @@ public class AdServiceTests
 
         ads.Manager.ShowAd("ForReborn");
         ads.Seconds(3.1f);
+        Assert.Equal(0, probe.Reborns); // paid as the card closes, not under it
+        ads.Close();
+        ads.Seconds(0.1f);
 
         Assert.Equal(1, probe.Reborns);
     }
