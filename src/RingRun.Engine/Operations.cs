@@ -37,21 +37,12 @@ public sealed class Operations
     /// <summary>Finds the operation's target and method, or says why not.</summary>
     public static (Component Target, Action Call)? Resolve(Scene scene, string operation, out string error)
     {
-        var dot = operation.LastIndexOf('.');
-        if (dot <= 0 || dot == operation.Length - 1) { error = "expected \"Type.Method\""; return null; }
-        var typeName = operation[..dot];
-        var methodName = operation[(dot + 1)..];
+        if (!Split(operation, out var typeName, out var methodName, out error)) return null;
         foreach (var obj in scene.Objects)
         {
             if (!obj.IsAlive) continue;
-            foreach (var c in obj.ComponentList)
-            {
-                if (c.GetType().Name != typeName) continue;
-                var m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                if (m == null) { error = $"{typeName} has no parameterless operation {methodName}"; return null; }
-                error = "";
-                return (c, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
-            }
+            var found = On(obj, typeName, methodName, out error, out var present);
+            if (present) return found;
         }
         error = $"no {typeName} in the scene";
         return null;
@@ -63,19 +54,38 @@ public sealed class Operations
     /// </summary>
     public static (Component Target, Action Call)? ResolveOn(GameObject obj, string operation, out string error)
     {
+        if (!Split(operation, out var typeName, out var methodName, out error)) return null;
+        var found = On(obj, typeName, methodName, out error, out var present);
+        if (!present) error = $"\"{obj.Name}\" has no {typeName}";
+        return found;
+    }
+
+    private static bool Split(string operation, out string typeName, out string methodName, out string error)
+    {
         var dot = operation.LastIndexOf('.');
-        if (dot <= 0 || dot == operation.Length - 1) { error = "expected \"Type.Method\""; return null; }
-        var typeName = operation[..dot];
-        var methodName = operation[(dot + 1)..];
+        if (dot <= 0 || dot == operation.Length - 1)
+        {
+            (typeName, methodName, error) = ("", "", "expected \"Type.Method\"");
+            return false;
+        }
+        (typeName, methodName, error) = (operation[..dot], operation[(dot + 1)..], "");
+        return true;
+    }
+
+    /// <summary>The first component of the type on the object; <paramref name="present"/> says whether there was one.</summary>
+    private static (Component Target, Action Call)? On(GameObject obj, string typeName, string methodName, out string error, out bool present)
+    {
         foreach (var c in obj.ComponentList)
         {
             if (c.GetType().Name != typeName) continue;
+            present = true;
             var m = c.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (m == null) { error = $"{typeName} has no parameterless operation {methodName}"; return null; }
             error = "";
             return (c, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
         }
-        error = $"\"{obj.Name}\" has no {typeName}";
+        present = false;
+        error = "";
         return null;
     }
 
