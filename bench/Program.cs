@@ -50,6 +50,6 @@ Console.WriteLine($"|{new string('-', 30)}|{new string('-', 12)}|{new string('-'
 foreach (var r in rows)
     Console.WriteLine($"| {r.Case,-28} | {r.Median,10:F1} | {r.P99,10:F1} | {r.Bytes,12:F1} | {r.Allocating,8} of {Frames,-6} |");
 Console.WriteLine();
-Console.WriteLine("Frames that allocate are the ones that spawn an arc, start a scenario or change state; every other frame allocates nothing.");
+Console.WriteLine("Frames that allocate are the ones that spawn an arc, start a scenario, log an analytics event, change state or show a number for the first time (counters keep each number's text); every other frame allocates nothing.");
 
 try { Directory.Delete(data, true); } catch (IOException) { }
