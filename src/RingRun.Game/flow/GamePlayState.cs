@@ -13,6 +13,7 @@ public sealed class GamePlayState : StateHook
         var refs = AnimatorReferencesManager.Instance;
         refs.menuUI?.DeactivateUi();
         refs.gamplayUI?.ActivateUi();
+        if (refs.gamplayUI is GamePlayUI ui) ui.InRun = true;
         switch ((GamePlayOptions)machine.GetInteger(WhatToDoWithGamePlay))
         {
             case GamePlayOptions.Reborn: GamePlayManager.Instance.RebornGamePlay(); break;
@@ -20,5 +21,9 @@ public sealed class GamePlayState : StateHook
         }
     }
 
-    public override void OnStateExit(StateMachine machine) => InputManager.Instance.ResetInput();
+    public override void OnStateExit(StateMachine machine)
+    {
+        InputManager.Instance.ResetInput();
+        if (AnimatorReferencesManager.Instance.gamplayUI is GamePlayUI ui) ui.InRun = false;
+    }
 }

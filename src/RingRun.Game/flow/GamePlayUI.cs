@@ -19,7 +19,16 @@ public sealed class GamePlayUI : UiScreen
 
     protected override void Awake() => _btwBiomMessage = GetComponentInChildren<BtwBiomMessage>(includeInactive: true);
 
+    /// <summary>True while the game-play state is current (set by its hook).</summary>
+    public bool InRun { get; set; }
+
     public void PauseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(PausePressed);
+
+    // A desktop window that loses focus mid-run would let the run go on unseen: pause it as the button would.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && InRun) PauseButton();
+    }
 
     /// <summary>Three points of damage: with the default health the run ends at once, unless invulnerable.</summary>
     public void Die() => PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Damage(3);

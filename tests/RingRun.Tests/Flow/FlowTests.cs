@@ -203,4 +203,22 @@ public class FlowTests : IDisposable
         Assert.True(In(g, "Menu"));
         Assert.Equal(purse + 15, CurrencyManager.Instance.AllCurrency);
     }
+
+    [Fact]
+    public void LosingTheWindowsFocusPausesARunButNotTheMenu()
+    {
+        var g = Load();
+        g.Pause(true);
+        g.Pause(false);
+        g.Step();
+        Assert.True(In(g, "Menu"));
+        Assert.False(g.Scene.StateMachine!.IsTriggerSet(GamePlayUI.PausePressed));
+        Go(g, "MenuUI.StartButton", 30);
+        g.Pause(true);
+        g.Step();
+        Assert.True(In(g, "Pause"));
+        g.Pause(false);
+        g.Step();
+        Assert.True(In(g, "Pause"), "coming back shows the pause screen; the player continues");
+    }
 }
