@@ -155,4 +155,41 @@ public class TutorialTests
         game.Step(5);
         Assert.False(left.ActiveSelf);
     }
+
+    /// <summary>
+    /// The shipped lessons, played by following the hands (hold the shown control for a moment
+    /// after it appears), are passed without a bump; doing nothing never passes them.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 45, true)]
+    [InlineData(45, 50, true)]
+    [InlineData(0, 0, false)]
+    public void TheShippedLessonsArePassedByFollowingTheHands(int forceFrames, int spinFrames, bool passes)
+    {
+        var g = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
+        g.Step(2);
+        g.Click("MenuUI.StartButton");
+        var bumps = 0;
+        PlayerHealth.OnPlayerBumped += () => bumps++;
+        var seen = new HashSet<TutorialAnimationTrigger>();
+        var hold = 0;
+        var control = "";
+        var frames = 0;
+        while (!g.Scene.StateMachine!.IsIn("GamePlay") && frames < 60 * 40)
+        {
+            foreach (var t in g.FindAll<TutorialAnimationTrigger>())
+            {
+                if (!t.IsAlive || !t.HandWasShown || !seen.Add(t)) continue;
+                control = t.GameObject.Template!.Name.Contains("force") ? "force" : "spin";
+                hold = control == "force" ? forceFrames : spinFrames;
+                if (hold > 0) g.Press(control);
+            }
+            if (hold > 0 && --hold == 0) g.Release(control);
+            g.Step();
+            frames++;
+        }
+        Assert.Equal(passes, g.Scene.StateMachine.IsIn("GamePlay"));
+        if (passes) Assert.Equal(0, bumps);
+        Assert.Equal(passes, TutorialManager.Instance.TutorialWasCompleted);
+    }
 }
