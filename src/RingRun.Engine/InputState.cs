@@ -49,14 +49,13 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// The top-most button bound to the control. A usable one must also be reachable: inside
-    /// the top modal screen if one is shown, and not under a blocking backdrop drawn after it,
-    /// so keys do not reach a screen behind another.
+    /// The top-most button bound to the control; a usable one must also lie inside the top
+    /// modal screen if one is shown, so keys do not reach a screen behind another.
     /// </summary>
     public static Button? FindControl(Scene scene, string control, bool onlyUsable = true)
     {
         var modal = onlyUsable ? UiModal.Top(scene) : null;
-        var objects = scene.Objects;
+        var objects = scene.InHierarchyOrder();
         for (var i = objects.Count - 1; i >= 0; i--)
         {
             var obj = objects[i];
@@ -64,27 +63,30 @@ public sealed class InputState
             var b = obj.GetComponent<Button>();
             if (b == null || b.Control != control) continue;
             if (!onlyUsable) return b;
-            if (b.CanUse && UiModal.Reaches(modal, obj) && !Blocked(scene, i, obj.GetComponent<UiRect>())) return b;
+            if (b.CanUse && UiModal.Reaches(modal, obj)) return b;
         }
         return null;
     }
 
-    private static bool Blocked(Scene scene, int index, UiRect? rect)
+    /// <summary>
+    /// Clicks the shown, usable button bound to the operation ("MenuUI.StartButton"); without
+    /// one, calls the operation directly, as a designer's shortcut would. False when neither worked.
+    /// </summary>
+    public static bool ClickOperation(Scene scene, string operation)
     {
-        if (rect == null) return false;
-        var (x, y, w, h) = rect.CanvasRect;
-        var centre = new Vector2(x + w / 2, y + h / 2);
         var objects = scene.Objects;
-        for (var j = index + 1; j < objects.Count; j++)
+        for (var i = 0; i < objects.Count; i++)
         {
-            var o = objects[j];
-            if (!o.IsAlive || !o.ActiveInHierarchy) continue;
-            var image = o.GetComponent<UiImage>();
-            if (image is not { BlocksInput: true, Enabled: true }) continue;
-            var r = o.GetComponent<UiRect>();
-            if (r != null && r.Contains(centre)) return true;
+            var obj = objects[i];
+            if (!obj.IsAlive) continue;
+            var b = obj.GetComponent<Button>();
+            if (b != null && b.CanUse && b.OnClick == operation)
+            {
+                b.Click();
+                return true;
+            }
         }
-        return false;
+        return scene.Operations.Invoke(scene, operation);
     }
 
     // Several screens may bind the same control (confirm); the one to let go is the one held.
@@ -99,23 +101,20 @@ public sealed class InputState
         return null;
     }
 
-    /// <summary>
-    /// The top-most usable button under the point, inside the top modal screen if one is
-    /// shown, unless a blocking backdrop lies above it.
-    /// </summary>
+    /// <summary>The top-most usable button under the point, inside the top modal screen if one is shown.</summary>
     public static Button? HitTest(Scene scene, Vector2 canvasPoint)
     {
         Button? hit = null;
         var modal = UiModal.Top(scene);
-        foreach (var obj in scene.Objects)
+        var objects = scene.InHierarchyOrder();
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (!obj.IsAlive || !obj.ActiveInHierarchy || !UiModal.Reaches(modal, obj)) continue;
-            var r = obj.GetComponent<UiRect>();
-            if (r == null || !r.Contains(canvasPoint)) continue;
             var b = obj.GetComponent<Button>();
-            if (b != null && b.CanUse) { hit = b; continue; }
-            var image = obj.GetComponent<UiImage>();
-            if (image is { BlocksInput: true, IsActiveAndEnabled: true }) hit = null;
+            if (b == null || !b.CanUse) continue;
+            var r = obj.GetComponent<UiRect>();
+            if (r != null && r.Contains(canvasPoint)) hit = b;
         }
         return hit;
     }

@@ -296,6 +296,33 @@ public sealed class Scene
         return list;
     }
 
+    private readonly List<GameObject> _hierarchyOrder = new(512);
+
+    /// <summary>
+    /// Live objects in hierarchy order: each root in the order it was made, then its children
+    /// depth first. This is the UI's drawing and input order, so a child made while the game
+    /// runs (a heart of the health row) stays with its screen instead of landing on top of
+    /// every screen made before it. The list is refilled by every call; do not keep it.
+    /// </summary>
+    public IReadOnlyList<GameObject> InHierarchyOrder()
+    {
+        _hierarchyOrder.Clear();
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsAlive && o.Transform.Parent == null) AddSubtree(o);
+        }
+        return _hierarchyOrder;
+    }
+
+    private void AddSubtree(GameObject o)
+    {
+        _hierarchyOrder.Add(o);
+        var children = o.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].GameObject.IsAlive) AddSubtree(children[i].GameObject);
+    }
+
     public GameObject? FindByPath(string path)
     {
         var slash = path.IndexOf('/');

@@ -9,8 +9,8 @@ namespace RingRun.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene into the letterboxed viewport, one batched pass per layer: background
-/// colour, sky, world renderers (by sorting order, then scene order), UI (scene order, the
-/// same order the scene's hit test treats as top-most last).
+/// colour, sky, world renderers (by sorting order, then scene order), UI (hierarchy order,
+/// the same order the scene's hit test treats as top-most last).
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
@@ -112,8 +112,10 @@ public sealed class SceneDrawer : IDisposable
         if (!(camera.OrthographicSize > 0)) return;
         var view = View(camera, vw, vh);
         var pixelsPerUnit = vh / (2 * camera.OrthographicSize);
-        foreach (var line in gizmos.Lines)
+        var lines = gizmos.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var a = Num.Vector2.Transform(line.From, view);
             var b = Num.Vector2.Transform(line.To, view);
             var d = b - a;
@@ -123,8 +125,10 @@ public sealed class SceneDrawer : IDisposable
             var color = Premultiplied(line.Color);
             _batch.Quad(_batch.White, ToX(a + n), ToX(b + n), ToX(a - n), ToX(b - n), color, XVector2.Zero, XVector2.One);
         }
-        foreach (var circle in gizmos.Circles)
+        var circles = gizmos.Circles;
+        for (var i = 0; i < circles.Count; i++)
         {
+            var circle = circles[i];
             var toPixels = Num.Matrix3x2.CreateTranslation(circle.Center) * view;
             var inner = circle.Filled ? 0 : MathF.Max(0, circle.Radius - 2 / pixelsPerUnit);
             ShapeMesh.Arc(_batch, toPixels, inner, circle.Radius, 0, 360, Premultiplied(circle.Color));
@@ -195,7 +199,7 @@ public sealed class SceneDrawer : IDisposable
     {
         var sx = vw / UiRect.CanvasWidth;
         var sy = vh / UiRect.CanvasHeight;
-        var objects = scene.Objects;
+        var objects = scene.InHierarchyOrder();
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

@@ -6,8 +6,6 @@ public sealed class UiImage : Renderer
     public string Sprite { get; set; } = "";
     /// <summary>Rounded corners, in reference pixels.</summary>
     public float CornerRadius { get; set; }
-    /// <summary>Stops pointers and keys from reaching the controls it covers (a modal screen's backdrop).</summary>
-    public bool BlocksInput { get; set; }
     /// <summary>Draw the sprite as it is, at its own proportions inside the rectangle, instead of filling the rectangle with it.</summary>
     public bool UseSpriteMesh { get; set; }
 }

@@ -3,7 +3,7 @@ namespace RingRun.Engine;
 /// <summary>
 /// A full-window screen that owns the input while it is shown (an advert, an overlay):
 /// pointers and named controls reach only the buttons inside its object, never the screens
-/// drawn below it. When several are shown, the last in scene order (the top-most) wins.
+/// drawn below it. When several are shown, the last in hierarchy order (the top-most) wins.
 /// </summary>
 public sealed class UiModal : Component
 {
@@ -11,7 +11,7 @@ public sealed class UiModal : Component
     public static GameObject? Top(Scene scene)
     {
         GameObject? top = null;
-        var objects = scene.Objects;
+        var objects = scene.InHierarchyOrder();
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

@@ -37,13 +37,7 @@ public sealed class HeadlessGame
     /// </summary>
     public void Click(string operation)
     {
-        foreach (var obj in Scene.Objects)
-        {
-            if (!obj.IsAlive) continue;
-            var b = obj.GetComponent<Button>();
-            if (b != null && b.CanUse && b.OnClick == operation) { b.Click(); return; }
-        }
-        if (!Scene.Operations.Invoke(Scene, operation))
+        if (!InputState.ClickOperation(Scene, operation))
             throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
     }
 

@@ -86,15 +86,7 @@ public sealed class GameScriptRunner
     // Same rule as the headless harness: the shown button bound to the operation, else the operation itself.
     private void Click(GameScriptCommand c)
     {
-        var objects = _scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (!obj.IsAlive) continue;
-            var b = obj.GetComponent<Button>();
-            if (b != null && b.CanUse && b.OnClick == c.Argument) { b.Click(); return; }
-        }
-        if (!_scene.Operations.Invoke(_scene, c.Argument))
+        if (!InputState.ClickOperation(_scene, c.Argument))
             throw new GameScriptException(c.Line, $"operation \"{c.Argument}\" could not be run (see the log)");
     }
 }

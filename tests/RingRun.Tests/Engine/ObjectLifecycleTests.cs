@@ -93,4 +93,18 @@ public class ObjectLifecycleTests
         Assert.Equal(-90f, child.Transform.LocalRotation);
         Assert.Equal(2f, child.Transform.LossyScale.X);
     }
+
+    [Fact]
+    public void AChildMadeLaterStaysWithItsParentInHierarchyOrder()
+    {
+        var scene = TestScene.Empty();
+        var run = scene.CreateObject("run");
+        var pause = scene.CreateObject("pause");
+        scene.CreateObject("pause-title", pause.Transform);
+        var heart = scene.CreateObject("heart", run.Transform); // made while the game runs
+        Assert.Equal(["run", "pause", "pause-title", "heart"], scene.Objects.Select(o => o.Name));
+        Assert.Equal(["run", "heart", "pause", "pause-title"], scene.InHierarchyOrder().Select(o => o.Name));
+        scene.DestroyImmediate(heart);
+        Assert.Equal(["run", "pause", "pause-title"], scene.InHierarchyOrder().Select(o => o.Name));
+    }
 }
