@@ -15,12 +15,6 @@ public sealed class Curve
     }
 
     public static Curve Constant(float value) => new(new Keyframe(0, value));
-    public static Curve Linear(float t0, float v0, float t1, float v1)
-    {
-        var slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
-        return new Curve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
-    }
-
     public IReadOnlyList<Keyframe> Keys => _keys;
     public int Length => _keys.Length;
 

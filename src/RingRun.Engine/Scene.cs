@@ -1,4 +1,3 @@
-using System.Collections;
 
 namespace RingRun.Engine;
 
@@ -447,7 +446,4 @@ public sealed class Scene
         // The process may end right after a pause: what the hooks wrote goes to disk now.
         Preferences.Save();
     }
-
-    /// <summary>Starts a routine owned by the given component.</summary>
-    public Routine StartRoutine(Component owner, IEnumerator body) => Routines.Start(owner, body);
 }

@@ -83,12 +83,6 @@ public sealed class Transform
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
-    {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
-        return Vector2.Transform(world, inv);
-    }
-
     public void SetParent(Transform? parent, bool keepWorld = false)
     {
         if (parent == Parent) return;

@@ -50,7 +50,6 @@ public sealed class GamePlayManager : Component
     public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
-    public bool RepeatTutorScenarioFlag => _repeatTutorScenario;
 
     protected override void Awake()
     {

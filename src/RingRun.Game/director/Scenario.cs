@@ -10,6 +10,5 @@ public sealed class Scenario : IContentAsset
     public List<ArcParameters> arcs = new();
 
     [JsonIgnore] public string AssetName { get; set; } = "";
-    [JsonIgnore] public string name => AssetName;
     public override string ToString() => AssetName;
 }
