@@ -1,3 +1,4 @@
+using RingRun.Player;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using RingRun.Testing;
@@ -131,7 +132,7 @@ public sealed class GameFixture : IDisposable
     {
         var game = Load(seed, dataDir);
         game.Step();
-        RingRun.Flow.TutorialManager.Instance.CompleteTutorial();
+        RingRun.Player.TutorialManager.Instance.CompleteTutorial();
         game.Click("MenuUI.StartButton");
         game.Step();
         return game;

@@ -1,3 +1,4 @@
+using RingRun.Player;
 using RingRun.Arcs;
 using RingRun.Director;
 using RingRun.Testing;
@@ -38,7 +39,7 @@ public class DirectorTests
         using var fx = new GameFixture();
         var game = fx.Bioms().Load();
         game.Step();
-        RingRun.Flow.TutorialManager.Instance.CompleteTutorial();
+        RingRun.Player.TutorialManager.Instance.CompleteTutorial();
         game.Click("MenuUI.StartButton");
         game.Step(); // menu → game play: the run starts and wins at once
         Assert.True(game.Scene.StateMachine!.IsTriggerSet("Win"));

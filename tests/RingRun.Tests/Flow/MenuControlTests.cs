@@ -1,3 +1,4 @@
+using RingRun.Player;
 using RingRun.Flow;
 using RingRun.Testing;
 

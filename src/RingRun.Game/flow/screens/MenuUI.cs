@@ -1,3 +1,4 @@
+using RingRun.Player;
 using RingRun.Engine;
 using RingRun.Progress;
 using RingRun.Services;

@@ -1,7 +1,7 @@
 using RingRun.Engine;
 using RingRun.Progress;
 
-namespace RingRun.Flow;
+namespace RingRun.Player;
 
 /// <summary>Whether the player has completed the tutorial, remembered across launches.</summary>
 public sealed class TutorialManager : Component
