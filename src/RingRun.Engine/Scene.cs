@@ -44,6 +44,9 @@ public sealed class Scene
     public Camera? MainCamera { get; internal set; }
     public Operations Operations { get; } = new();
     public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -342,6 +345,7 @@ public sealed class Scene
     {
         try
         {
+            Input.ApplyEdges(this);
             var steps = Clock.BeginFrame(dt);
             RunPendingStarts();
             for (var s = 0; s < steps; s++)
@@ -363,6 +367,7 @@ public sealed class Scene
         {
             FlushDestroyed();
             Compact();
+            Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
         }
     }

@@ -67,6 +67,10 @@ public class FlowTests : IDisposable
         g.Press("pause");
         g.Release("pause");
         g.Step();
+        // A short count first, with the run still frozen, then the run goes on.
+        Assert.True(In(g, "Countdown"));
+        Assert.Equal(0f, g.Scene.Clock.TimeScale);
+        g.Step(95);
         Assert.True(In(g, "GamePlay"));
         Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
