@@ -18,7 +18,7 @@ public sealed class PauseUI : UiScreen
     private string _runRestartNote = "ends this run";
     private string _runMenuNote = "ends this run";
     private string _tutorialRestartNote = "lessons from the start";
-    private string _tutorialMenuNote = "lessons later";
+    private string _tutorialMenuNote = "leave the lessons";
 
     /// <summary>The buttons say what leaving does: a run is ended and banked, the tutorial just left.</summary>
     public override void ActivateUi()

@@ -18,6 +18,8 @@ public sealed class ReplayState : StateHook
     {
         var refs = AnimatorReferencesManager.Instance;
         GamePlayManager.Instance.ResetToMenu();
+        // The run's screen shows the next run's score, 0, while it waits.
+        GlobalTimeManager.Instance.Reset();
         refs.menuUI?.DeactivateUi();
         refs.gamplayUI?.ActivateUi();
         machine.SetInteger(GamePlayState.WhatToDoWithGamePlay, (int)GamePlayOptions.Restart);
