@@ -46,23 +46,23 @@ public class ModalNavigationTests : IDisposable
             case "shop": g.Click("MenuUI.AvatarsButton"); break;
             case "leaderboard": g.Click("MenuUI.ShowLeaderBoard"); break;
             case "pause": Run(true); g.Click("GamePlayUI.PauseButton"); break;
-            case "death, offer": Run(true); g.Click("GamePlayUI.Die"); break;
-            case "death, no offer": Run(false); g.Click("GamePlayUI.Die"); break;
+            case "death, offer": Run(true); g.Invoke("GamePlayUI.Die"); break;
+            case "death, no offer": Run(false); g.Invoke("GamePlayUI.Die"); break;
             case "coins, offer":
                 Run(true);
                 CurrencyManager.Instance.CollectedCurrency = 5;
-                g.Click("GamePlayUI.Die");
+                g.Invoke("GamePlayUI.Die");
                 g.Step();
                 g.Click("DeathUI.NoThanks");
                 break;
             case "coins, no offer":
                 Run(false);
-                g.Click("GamePlayUI.Die");
+                g.Invoke("GamePlayUI.Die");
                 g.Step();
                 g.Click("DeathUI.Continue");
                 break;
             case "win": Run(false); g.Scene.StateMachine!.SetTrigger(GamePlayManager.Win); break;
-            case "rewarded advert": Run(true); g.Click("GamePlayUI.Die"); g.Step(); g.Click("DeathUI.RebornButton"); break;
+            case "rewarded advert": Run(true); g.Invoke("GamePlayUI.Die"); g.Step(); g.Click("DeathUI.RebornButton"); break;
             case "interstitial": g.Step(120); AdMobManager.Instance.ShowAd("OnLoss"); break;
             default: throw new ArgumentException(screen);
         }

@@ -66,7 +66,7 @@ public class QuickRetryTests : IDisposable
         CurrencyManager.Instance.CollectedCurrency = 4;
         var score = (int)ScoreManager.Instance.CurrentScore;
         Assert.True(score >= 3);
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         g.Click("DeathUI.Continue");
         g.Step();
@@ -92,7 +92,7 @@ public class QuickRetryTests : IDisposable
     public void PlayAgainWaitsForTheInterstitialBeforeTheNextRunStarts()
     {
         var g = StartRun(adverts: true, frames: 150);
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         g.Click("DeathUI.NoThanks");
         g.Step();
@@ -139,7 +139,7 @@ public class QuickRetryTests : IDisposable
         else Assert.True(g.Scene.FindByPath("UI/MenuScreen")!.ActiveSelf);
         // The run is banked once: the next run's end adds only its own coins.
         if (then == "Menu") return;
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         g.Click("DeathUI.Continue");
         g.Step();
@@ -269,7 +269,7 @@ public class QuickRetryTests : IDisposable
     public void NoThanksAndTheRebornOfferInOneFrameGiveNoLaterRunAFreeReborn()
     {
         var g = StartRun(adverts: true, frames: 150);
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         Assert.True(g.Find<DeathUI>()!.OfferShown);
         g.Click("DeathUI.NoThanks");
@@ -287,7 +287,7 @@ public class QuickRetryTests : IDisposable
         if (network.IsShowing) g.Click("HouseAdCard.CloseButton");
         g.Click("MenuUI.StartButton");
         g.Step(5);
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step(5);
         Assert.Equal("Death", State(g));
         Assert.False(GamePlayManager.Instance.WasReborned);
@@ -304,7 +304,7 @@ public class QuickRetryTests : IDisposable
         g.Step();
         Assert.Equal("GamePlay", State(g));
         Assert.False(g.Scene.FindByPath("UI/AvatarsScreen")!.ActiveSelf);
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         g.Click("DeathUI.Continue");
         g.Step();
@@ -319,7 +319,7 @@ public class QuickRetryTests : IDisposable
     {
         var g = StartRun();
         g.Click("GamePlayUI.PauseButton");
-        g.Click("GamePlayUI.Die");
+        g.Invoke("GamePlayUI.Die");
         g.Step();
         Assert.Equal("Death", State(g));
         g.Step(10);
