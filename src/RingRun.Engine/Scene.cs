@@ -56,6 +56,9 @@ public sealed class Scene
             return _objects;
         }
     }
+    /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -417,6 +420,7 @@ public sealed class Scene
     {
         try
         {
+            Input.ApplyEdges(this);
             var steps = Clock.BeginFrame(dt);
             RunPendingStarts();
             for (var s = 0; s < steps; s++)
@@ -439,6 +443,7 @@ public sealed class Scene
             FlushDestroyed();
             Compact();
             ReleaseReturned();
+            Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
         }
     }

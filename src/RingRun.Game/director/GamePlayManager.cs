@@ -50,6 +50,8 @@ public sealed class GamePlayManager : Component
     public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
+    /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
+    public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
     protected override void Awake()
     {
@@ -71,6 +73,8 @@ public sealed class GamePlayManager : Component
     {
         WasReborned = false;
         LastBiom = null;
+        // A run always starts with a player, whatever the state before left behind.
+        PlayerManager.Instance.InstantiatePlayer();
         PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
         GlobalTimeManager.Instance.Reset();
         CurrencyManager.Instance.CollectedCurrency = 0;
