@@ -193,7 +193,7 @@ public sealed class GamePlayManager : Component
             Log.Error($"run: an arc of scenario \"{LastScenario}\" has no template; skipped");
             return null;
         }
-        var obj = Instantiate(template);
+        var obj = Scene.Spawn(template);
         var movement = obj.GetComponent<ArcMovment>();
         if (movement == null)
         {
