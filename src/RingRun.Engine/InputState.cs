@@ -15,6 +15,7 @@ public sealed class InputState
     /// <summary>Presses the active button bound to the control; false when none is shown.</summary>
     public bool Press(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, true);
         var b = FindControl(scene, control);
         if (b == null) return false;
         b.Press();
@@ -24,6 +25,7 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, false);
         var b = FindHeld(scene, control);
         if (b == null) return false;
         // Letting go always works; clicking a button that a modal screen now covers does not.
@@ -34,6 +36,7 @@ public sealed class InputState
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
     public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, true, canvasPoint);
         var b = HitTest(scene, canvasPoint);
         if (b == null) return;
         _pointerButtons[pointer] = b;
@@ -43,6 +46,7 @@ public sealed class InputState
     /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>
     public void PointerUp(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, false, canvasPoint);
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
         b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
@@ -74,6 +78,7 @@ public sealed class InputState
     /// </summary>
     public static bool ClickOperation(Scene scene, string operation)
     {
+        scene.Recorder?.Operation(operation);
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {

@@ -44,6 +44,8 @@ public sealed class Scene
     public Camera? MainCamera { get; internal set; }
     public Operations Operations { get; } = new();
     public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>Told of every input and frame that reaches the scene; the game's replay recorder sets it.</summary>
+    public IInputRecorder? Recorder { get; set; }
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -340,6 +342,7 @@ public sealed class Scene
 
     public void Step(float dt)
     {
+        Recorder?.BeginFrame(dt);
         try
         {
             var steps = Clock.BeginFrame(dt);
@@ -364,6 +367,7 @@ public sealed class Scene
             FlushDestroyed();
             Compact();
             if (Preferences.IsDirty) Preferences.Save();
+            Recorder?.EndFrame();
         }
     }
 
@@ -414,6 +418,9 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
+    public void Close() => Recorder?.SceneClosing();
+
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
 
@@ -437,6 +444,7 @@ public sealed class Scene
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {
+        Recorder?.ApplicationPause(paused);
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive) continue;
