@@ -1,48 +1,39 @@
+using System.Diagnostics;
+using System.Text;
 using RingRun.Engine;
 
 namespace RingRun.Desktop;
 
-/// <summary>The scene's log written to stderr and to ringrun.log in the data folder.</summary>
+/// <summary>
+/// The scene's log written to stderr and to ringrun.log in the data folder, one open
+/// <see cref="LineFile"/> rotated past <see cref="MaxBytes"/>. A disk that refuses costs the
+/// file's lines, never the game's start or exit: it is said once on stderr.
+/// </summary>
 public sealed class LogFile : IDisposable
 {
     public const string FileName = "ringrun.log";
-    /// <summary>A log past this size at start-up is moved aside, so it never grows without end.</summary>
-    private const long MaxBytesKept = 1 << 20;
+    public const long MaxBytes = 1 << 20;
 
-    private readonly StreamWriter? _file;
+    private readonly LineFile _file;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    private LogFile(StreamWriter? file, string path)
+    private LogFile(string path)
     {
-        _file = file;
-        Path = path;
+        _file = new LineFile(path, MaxBytes, m => Console.Error.WriteLine("ringrun: " + m), () => _clock.Elapsed.TotalSeconds);
     }
 
-    public string Path { get; }
+    public string Path => _file.Path;
 
-    public static LogFile Open(string dataDir)
-    {
-        var path = System.IO.Path.Combine(dataDir, FileName);
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxBytesKept) File.Move(path, path + ".1", overwrite: true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            return new LogFile(new StreamWriter(stream) { AutoFlush = true }, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"ringrun: cannot write the log file {path}: {e.Message}");
-            return new LogFile(null, path);
-        }
-    }
+    public static LogFile Open(string dataDir) => new(System.IO.Path.Combine(dataDir, FileName));
 
     public void Attach(Log log) => log.AddSink(Write);
 
     public void Write(string line)
     {
-        Console.Error.WriteLine(line);
-        _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        try { Console.Error.WriteLine(line); }
+        catch (IOException) { }
+        _file.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}\n"));
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose() => _file.Dispose();
 }

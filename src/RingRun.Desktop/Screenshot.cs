@@ -16,11 +16,6 @@ public static class Screenshot
         for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
         using var texture = new Texture2D(device, w, h, false, SurfaceFormat.Color);
         texture.SetData(pixels);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var stream = File.Create(tmp)) texture.SaveAsPng(stream, w, h);
-        File.Move(tmp, full, overwrite: true);
+        RingRun.Engine.CrashSafeFile.Write(Path.GetFullPath(path), stream => texture.SaveAsPng(stream, w, h));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using RingRun.Engine;
 
 namespace RingRun.Desktop;
 
@@ -46,16 +47,10 @@ public sealed class WindowSettings
         Height = Math.Max(MinSide, (int)(Height * k));
     }
 
-    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a file.</summary>
+    /// <summary>Writes crash-safe; a disk that refuses costs only the remembered size, never the game's exit.</summary>
     public void Save(string dataDir)
     {
-        var path = Path.Combine(dataDir, FileName);
-        var tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this));
-            File.Move(tmp, path, overwrite: true);
-        }
+        try { CrashSafeFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.SerializeToUtf8Bytes(this)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -13,6 +13,8 @@ public interface IInputRecorder
     void Pointer(int pointer, bool down, Vector2 canvasPoint);
     /// <summary>A harness or script clicked an operation ("MenuUI.StartButton").</summary>
     void Operation(string operation);
+    /// <summary>A harness called an operation directly, past any button.</summary>
+    void Invoke(string operation);
     void ApplicationPause(bool paused);
     /// <summary>First thing of a frame, before anything in it has run.</summary>
     void BeginFrame(float dt);

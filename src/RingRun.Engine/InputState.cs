@@ -73,25 +73,32 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// Clicks the shown, usable button bound to the operation ("MenuUI.StartButton"); without
-    /// one, calls the operation directly, as a designer's shortcut would. False when neither worked.
+    /// Clicks the top-most shown, usable button bound to the operation ("MenuUI.StartButton"),
+    /// as a player's click would: inside the top modal screen if one is shown. Nothing else
+    /// runs the operation; <paramref name="why"/> says what stood in the way.
     /// </summary>
-    public static bool ClickOperation(Scene scene, string operation)
+    public static bool ClickShown(Scene scene, string operation, out string why)
     {
         scene.Recorder?.Operation(operation);
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        var modal = UiModal.Top(scene);
+        var objects = scene.InHierarchyOrder();
+        Button? hidden = null, covered = null;
+        for (var i = objects.Count - 1; i >= 0; i--)
         {
             var obj = objects[i];
             if (!obj.IsAlive) continue;
             var b = obj.GetComponent<Button>();
-            if (b != null && b.CanUse && b.OnClick == operation)
-            {
-                b.Click();
-                return true;
-            }
+            if (b == null || b.OnClick != operation) continue;
+            if (!b.CanUse) { hidden ??= b; continue; }
+            if (!UiModal.Reaches(modal, obj)) { covered ??= b; continue; }
+            b.Click();
+            why = "";
+            return true;
         }
-        return scene.Operations.Invoke(scene, operation);
+        why = covered != null ? $"its button \"{covered.GameObject.Name}\" is covered by \"{modal!.Name}\""
+            : hidden != null ? $"its button \"{hidden.GameObject.Name}\" is {(hidden.Interactable ? "not shown" : "not usable")}"
+            : "no button is bound to it";
+        return false;
     }
 
     // Several screens may bind the same control (confirm); the one to let go is the one held.

@@ -27,7 +27,7 @@ public sealed class Scene
         Physics = new Physics(this);
         Input = new InputState();
         Screen = new ScreenInfo();
-        Preferences = new Preferences(null, Log);
+        Preferences = new Preferences(null, Log, UnscaledNow);
     }
 
     public ContentLibrary Content { get; }
@@ -55,11 +55,13 @@ public sealed class Scene
         init
         {
             _dataDirectory = value;
-            Preferences = new Preferences(value, Log);
+            Preferences = new Preferences(value, Log, UnscaledNow);
         }
     }
 
     private readonly string? _dataDirectory;
+
+    private double UnscaledNow() => Clock.UnscaledTime;
 
     /// <summary>The saved key-value store; flushed at the end of a frame that changed it.</summary>
     public Preferences Preferences { get; private init; }
@@ -452,6 +454,6 @@ public sealed class Scene
                 if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
         }
         // The process may end right after a pause: what the hooks wrote goes to disk now.
-        Preferences.Save();
+        Preferences.Save(now: true);
     }
 }

@@ -171,7 +171,12 @@ public sealed class GameFixture : IDisposable
                     ["name"] = "UI",
                     ["components"] = new JsonArray(Comp("UiRect")),
                     ["children"] = new JsonArray(
-                        Obj("Menu", Comp("UiRect"), Comp("MenuUI")),
+                        new JsonObject
+                        {
+                            ["name"] = "Menu",
+                            ["components"] = new JsonArray(Comp("UiRect"), Comp("MenuUI")),
+                            ["children"] = new JsonArray(Obj("Start", Comp("UiRect"), Comp("Button", ("OnClick", "MenuUI.StartButton"), ("Control", "confirm")))),
+                        },
                         new JsonObject
                         {
                             ["name"] = "GamePlay",

@@ -12,7 +12,7 @@ public sealed class Coin : Collectable
     public override void Consume(GameObject byWho)
     {
         Consume(byWho, "coin");
-        CurrencyManager.Instance.CollectedCurrency += _value;
+        CurrencyManager.Instance.CollectedCurrency = Saturating.Add(CurrencyManager.Instance.CollectedCurrency, _value);
         AnaliticsManager.Instance?.OnCoin(ArcName);
     }
 }

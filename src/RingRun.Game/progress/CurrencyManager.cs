@@ -49,7 +49,7 @@ public sealed class CurrencyManager : Component
     /// that closing the game in the middle of a run does not lose the coins already taken.
     /// Banking later moves them into the purse itself, so they are never counted twice.
     /// </summary>
-    public int PurseToSave => _collectedIsBanked ? _allCurrency : _allCurrency + _collectedCurrency;
+    public int PurseToSave => _collectedIsBanked ? _allCurrency : Saturating.Add(_allCurrency, _collectedCurrency);
 
     protected override void Awake() => _allCurrency = SaveAndLoad.LoadCurrency();
 
@@ -58,14 +58,14 @@ public sealed class CurrencyManager : Component
     /// <summary>Banks the run's coins into the purse; the run's count keeps its value until the next run.</summary>
     public void AddCollectedCurrency()
     {
-        AllCurrency = _allCurrency + _collectedCurrency;
+        AllCurrency = Saturating.Add(_allCurrency, _collectedCurrency);
         _collectedIsBanked = true;
     }
 
     /// <summary>The rewarded video's bonus: the run's coins times the multiplier, truncated.</summary>
     public void MultiplyCollectedCurrency()
     {
-        _collectedCurrency = (int)(_collectedCurrency * _rewardMultiplier);
+        _collectedCurrency = Saturating.Multiply(_collectedCurrency, _rewardMultiplier);
         _collectedIsBanked = false;
         OnCurrencyCollected?.Invoke();
     }

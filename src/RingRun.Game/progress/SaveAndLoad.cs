@@ -51,16 +51,16 @@ public static class SaveAndLoad
     public static void IncreaseTimeSpentInGame(int time)
     {
         if (_wasReseted) return;
-        Store.SetInt("TimeSpentInGame", LoadTimeSpentInGame() + time);
+        Store.SetInt("TimeSpentInGame", Saturating.Add(LoadTimeSpentInGame(), time));
     }
 
-    public static int LoadTimeSpentInGame() => Store.GetInt("TimeSpentInGame", 0);
+    public static int LoadTimeSpentInGame() => LoadCount("TimeSpentInGame", 0);
 
     public static void SaveBiomWasCompleted(string biomName) => Store.SetInt(biomName + "_completed", 1);
     public static bool LoadBiomWasCompleted(string biomName) => Store.GetInt(biomName + "_completed", 0) != 0;
 
-    public static void IncreaseDeaths() => Store.SetInt("Deaths", LoadDeaths() + 1);
-    public static int LoadDeaths() => Store.GetInt("Deaths", 0);
+    public static void IncreaseDeaths() => Store.SetInt("Deaths", Saturating.Add(LoadDeaths(), 1));
+    public static int LoadDeaths() => LoadCount("Deaths", 0);
 
     public static void SaveIsMusicPlaying(bool isMusicPlaying)
     {
@@ -80,7 +80,7 @@ public static class SaveAndLoad
         store.SetInt("AllCurrency", _currencyManager.PurseToSave);
     }
 
-    public static int LoadCurrency() => Store.GetInt("AllCurrency", 1);
+    public static int LoadCurrency() => LoadCount("AllCurrency", 1);
 
     public static void SaveBestScore()
     {
@@ -89,7 +89,22 @@ public static class SaveAndLoad
         store.SetInt("BestHighScore", _scoreManager.BestScore);
     }
 
-    public static int LoadBestScore() => Store.GetInt("BestHighScore", 0);
+    public static int LoadBestScore() => LoadCount("BestHighScore", 0);
+
+    /// <summary>
+    /// A count that cannot be below 0 (coins, a score, deaths, seconds): a stored negative is
+    /// damage, which costs that value only; it reads as the default, written back so it is
+    /// reported once.
+    /// </summary>
+    private static int LoadCount(string key, int defaultValue)
+    {
+        var store = Store;
+        var v = store.GetInt(key, defaultValue);
+        if (v >= 0) return v;
+        store.ReportDamaged(key, $"is {v}, below 0; it reads as {defaultValue}");
+        store.SetInt(key, defaultValue);
+        return defaultValue;
+    }
 
     public static void SaveCurrentAvatar()
     {
@@ -115,8 +130,9 @@ public static class SaveAndLoad
     }
 
     /// <summary>
-    /// A new set each call, in the order the avatars were acquired. Text that is not a list of
-    /// whole numbers reads as the default {0}; avatar 0 is always owned.
+    /// A new set each call, in the order the avatars were acquired. Damaged text keeps every
+    /// number that can still be read (a list cut short, an entry that is not a whole number);
+    /// avatar 0 is always owned.
     /// </summary>
     public static HashSet<int> LoadAvailableAvatars()
     {
@@ -124,21 +140,42 @@ public static class SaveAndLoad
         var text = Store.GetString("AvailableAvatars", defaultText);
         if (text == "null") text = defaultText;
         AvailableAvatarsWasUpdated = true;
-        int[]? numbers = null;
-        try { numbers = JsonSerializer.Deserialize<int[]>(text); }
-        catch (JsonException) { }
-        if (numbers == null)
-        {
-            // Damaged text must not cost the player avatar 0; the rest cannot be recovered.
-            Owner?.Log.Error($"saved avatars \"{text}\" are not a list of numbers; starting from the first avatar only");
-            return [0];
-        }
+        var numbers = ReadNumbers(text, out var damaged);
+        if (damaged) Store.ReportDamaged("AvailableAvatars", $"\"{text}\" is not a list of whole numbers; kept the avatars that could be read, {ToJson(numbers)}");
         // The starting avatar is the fallback of every other choice (and the price list counts
         // from it), so a set without it would leave the player on an avatar they do not own.
-        var owned = new HashSet<int>(numbers.Length + 1);
-        if (Array.IndexOf(numbers, 0) < 0) owned.Add(0);
+        var owned = new HashSet<int>(numbers.Count + 1);
+        if (!numbers.Contains(0)) owned.Add(0);
         foreach (var n in numbers) owned.Add(n);
         return owned;
+    }
+
+    private static List<int> ReadNumbers(string text, out bool damaged)
+    {
+        var numbers = new List<int>();
+        damaged = false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                damaged = true;
+                return numbers;
+            }
+            foreach (var e in doc.RootElement.EnumerateArray())
+                if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) numbers.Add(n);
+                else damaged = true;
+            return numbers;
+        }
+        catch (JsonException)
+        {
+            damaged = true;
+            // A list cut short ("[0,3,") still names the avatars before the cut.
+            if (!text.TrimStart().StartsWith('[')) return numbers;
+            foreach (var part in text.TrimStart()[1..].Split(','))
+                if (int.TryParse(part.Trim().TrimEnd(']'), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) numbers.Add(n);
+            return numbers;
+        }
     }
 
     /// <summary>Compact JSON: [0,3,1], in the set's order.</summary>

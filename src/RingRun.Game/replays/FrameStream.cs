@@ -49,7 +49,7 @@ public sealed class FrameWriter
                 Byte((byte)e.Kind);
                 switch (e.Kind)
                 {
-                    case InputEventKind.ControlDown or InputEventKind.ControlUp or InputEventKind.Operation:
+                    case InputEventKind.ControlDown or InputEventKind.ControlUp or InputEventKind.Operation or InputEventKind.Invoke:
                         VarLong(e.Name);
                         break;
                     case InputEventKind.PointerDown or InputEventKind.PointerUp:
@@ -157,7 +157,7 @@ public sealed class FrameReader
                 InputEvent e;
                 switch (kind)
                 {
-                    case InputEventKind.ControlDown or InputEventKind.ControlUp or InputEventKind.Operation:
+                    case InputEventKind.ControlDown or InputEventKind.ControlUp or InputEventKind.Operation or InputEventKind.Invoke:
                         var name = VarLong(span);
                         if (name < 0 || name >= _names) throw Bad($"input names #{name}, which the header does not list");
                         e = new InputEvent(kind, (int)name);

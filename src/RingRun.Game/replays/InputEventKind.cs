@@ -10,4 +10,6 @@ public enum InputEventKind : byte
     Operation = 5,
     Pause = 6,
     Resume = 7,
+    /// <summary>An operation called directly, past any button (a harness's shortcut).</summary>
+    Invoke = 8,
 }

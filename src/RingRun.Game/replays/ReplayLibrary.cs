@@ -6,9 +6,8 @@ namespace RingRun.Replays;
 
 /// <summary>
 /// The replays folder of a data folder: the last runs (each its own file, named by when it
-/// ended, oldest removed beyond the number kept) and each player's best run. Files are
-/// written whole to a temporary file and renamed into place, so a crash leaves the old file
-/// or the new one, never a torn one.
+/// ended, oldest removed beyond the number kept) and each player's best run, each written
+/// through <see cref="CrashSafeFile"/>.
 /// </summary>
 public sealed class ReplayLibrary(string dataDirectory, Log log)
 {
@@ -94,16 +93,7 @@ public sealed class ReplayLibrary(string dataDirectory, Log log)
         return path;
     }
 
-    private static void Write(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
+    private static void Write(string path, byte[] bytes) => CrashSafeFile.Write(path, bytes);
 
     /// <summary>A player's name as a file name: letters, digits, '-' and '_' stay, anything else is spelt in hex, so no name reaches outside the folder.</summary>
     public static string FileToken(string player)

@@ -89,7 +89,7 @@ public sealed class ReplayPlayer
         if (Frame == 0)
         {
             // The recording began with the press that started it; the run is started the same way here.
-            if (!InputState.ClickOperation(Scene, StartOperation)) Failure = "the menu has no START to begin the run with";
+            if (!InputState.ClickShown(Scene, StartOperation, out var why)) Failure = $"the run cannot be started: {why}";
         }
         else Apply(_frames.Events);
         var before = _recorder?.LastRecording;
@@ -134,7 +134,8 @@ public sealed class ReplayPlayer
                 case InputEventKind.ControlUp: Scene.Input.Release(Scene, names[e.Name]); break;
                 case InputEventKind.PointerDown: Scene.Input.PointerDown(Scene, e.Pointer, e.Point); break;
                 case InputEventKind.PointerUp: Scene.Input.PointerUp(Scene, e.Pointer, e.Point); break;
-                case InputEventKind.Operation: InputState.ClickOperation(Scene, names[e.Name]); break;
+                case InputEventKind.Operation: InputState.ClickShown(Scene, names[e.Name], out _); break;
+                case InputEventKind.Invoke: Scene.Operations.Invoke(Scene, names[e.Name]); break;
                 case InputEventKind.Pause: Scene.ApplicationPause(true); break;
                 case InputEventKind.Resume: Scene.ApplicationPause(false); break;
             }

@@ -162,6 +162,8 @@ public sealed class ReplayRecorder : Component, IInputRecorder
 
     public void Operation(string operation) => Add(new InputEvent(InputEventKind.Operation, NameIndex(operation)));
 
+    public void Invoke(string operation) => Add(new InputEvent(InputEventKind.Invoke, NameIndex(operation)));
+
     public void ApplicationPause(bool paused) => Add(new InputEvent(paused ? InputEventKind.Pause : InputEventKind.Resume));
 
     public void BeginFrame(float dt)

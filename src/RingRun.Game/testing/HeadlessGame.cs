@@ -4,7 +4,7 @@ namespace RingRun.Testing;
 
 /// <summary>
 /// The game without a window, for tests, tools, the scripted driver and the benchmark: load
-/// a content folder, press and release controls, click operations, advance frames, read the
+/// a content folder, press and release controls, click shown buttons, advance frames, read the
 /// scene. Only one game is live at a time in a process: loading clears the managers' statics.
 /// </summary>
 public sealed class HeadlessGame
@@ -32,12 +32,21 @@ public sealed class HeadlessGame
     public void Release(string control) => Scene.Input.Release(Scene, control);
 
     /// <summary>
-    /// Clicks the shown button bound to the operation ("MenuUI.StartButton"). Without such a
-    /// button the operation is called directly, as a designer's shortcut would.
+    /// Clicks the shown, usable button bound to the operation ("MenuUI.StartButton"), as a
+    /// player would; throws when there is none, saying why, so a test never passes through a
+    /// button the player could not reach.
     /// </summary>
     public void Click(string operation)
     {
-        if (!InputState.ClickOperation(Scene, operation))
+        if (!InputState.ClickShown(Scene, operation, out var why))
+            throw new InvalidOperationException($"cannot click \"{operation}\": {why}");
+    }
+
+    /// <summary>Calls the operation directly, whatever is shown: a designer's shortcut, not a player's click.</summary>
+    public void Invoke(string operation)
+    {
+        Scene.Recorder?.Invoke(operation);
+        if (!Scene.Operations.Invoke(Scene, operation))
             throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
     }
 

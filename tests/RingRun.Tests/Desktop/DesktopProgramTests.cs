@@ -1,5 +1,3 @@
-using Xunit.Abstractions;
-
 namespace RingRun.Tests.Desktop;
 
 /// <summary>The built program run as a player or a CI machine would run it. Tests here share one build and run one at a time.</summary>
@@ -8,13 +6,11 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     private static readonly TimeSpan RunTimeout = TimeSpan.FromMinutes(3);
 
     private readonly DesktopProgram _program;
-    private readonly ITestOutputHelper _out;
     private readonly string _tmp;
 
-    public DesktopProgramTests(DesktopProgram program, ITestOutputHelper output)
+    public DesktopProgramTests(DesktopProgram program)
     {
         _program = program;
-        _out = output;
         _tmp = Directory.CreateTempSubdirectory("ringrun-desktop-").FullName;
     }
 
@@ -46,14 +42,10 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.DoesNotContain("   at ", r.Error);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_window_shows_a_portrait_picture_of_the_game()
     {
-        if (DesktopProgram.XvfbRun is not { } xvfb)
-        {
-            _out.WriteLine("xvfb-run is not on PATH: the window smoke test did not run (CI installs it)");
-            return;
-        }
+        var xvfb = DesktopProgram.XvfbRun!;
         var shot = Tmp("window.png");
 
         var r = _program.RunOnVirtualScreen(xvfb, RunTimeout, "--screenshot", shot, "--frames", "30", "--seed", "1", "--data-dir", Tmp("data"));
@@ -69,14 +61,10 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.True(File.Exists(Path.Combine(Tmp("data"), "ringrun.log")), "the run left no log in its data folder");
     }
 
-    [Fact]
+    [WindowFact]
     public void The_same_script_gives_the_same_pictures()
     {
-        if (DesktopProgram.XvfbRun is not { } xvfb)
-        {
-            _out.WriteLine("xvfb-run is not on PATH: the scripted window test did not run (CI installs it)");
-            return;
-        }
+        var xvfb = DesktopProgram.XvfbRun!;
 
         byte[] RunScript(string name)
         {
@@ -91,5 +79,26 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         var second = RunScript("second");
 
         Assert.True(first.AsSpan().SequenceEqual(second), "two runs of one script drew different pictures");
+    }
+
+    [SmallDiskFact(OpensTheWindow = true)]
+    public void On_a_full_disk_the_window_opens_and_closes_cleanly() => OpenAndCloseOn(disk => disk.Fill());
+
+    [SmallDiskFact(OpensTheWindow = true)]
+    public void On_a_read_only_data_folder_the_window_opens_and_closes_cleanly() => OpenAndCloseOn(disk => disk.MakeReadOnly());
+
+    private void OpenAndCloseOn(Action<SmallDisk> refuse)
+    {
+        using var disk = new SmallDisk();
+        File.WriteAllText(Path.Combine(disk.Root, RingRun.Engine.Preferences.FileName), """{"ints":{"AllCurrency":40},"strings":{}}""");
+        refuse(disk);
+        var shot = Tmp("refused.png");
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, "--screenshot", shot, "--frames", "30", "--data-dir", disk.Root);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.True(File.Exists(shot));
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.DoesNotContain("the game stopped", r.Error);
     }
 }

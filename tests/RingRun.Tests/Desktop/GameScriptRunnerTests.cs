@@ -50,16 +50,17 @@ public sealed class GameScriptRunnerTests
         Assert.False(force.IsHeld);
         Assert.Equal(1, probe.Hits);
 
-        // With its button hidden, the click still runs the operation directly.
+        // A player cannot click a hidden button, and neither can a script.
         play.GameObject.SetActive(false);
-        new GameScriptRunner(scene, GameScript.Parse("click Probe.Hit")).RunToEnd();
-        Assert.Equal(2, probe.Hits);
+        var e = Assert.Throws<GameScriptException>(() => new GameScriptRunner(scene, GameScript.Parse("click Probe.Hit")).RunToEnd());
+        Assert.Contains("its button \"play\" is not shown", e.Reason);
+        Assert.Equal(1, probe.Hits);
     }
 
     [Theory]
     [InlineData("wait 1\npress spin\n", 2, "no usable control \"spin\"")]
-    [InlineData("wait 1\n\nclick Nobody.Here\n", 3, "operation \"Nobody.Here\"")]
-    [InlineData("click Probe.Missing\n", 1, "operation \"Probe.Missing\"")]
+    [InlineData("wait 1\n\nclick Nobody.Here\n", 3, "cannot click \"Nobody.Here\": no button is bound to it")]
+    [InlineData("click Probe.Missing\n", 1, "cannot click \"Probe.Missing\": no button is bound to it")]
     public void A_command_that_cannot_be_carried_out_names_its_line(string script, int line, string reason)
     {
         var (scene, _, _, _) = Fixture();

@@ -33,6 +33,13 @@ public class FlowTests : IDisposable
         return g;
     }
 
+    // No control of the shipped game kills the player; the designers' shortcut does.
+    private static void Die(HeadlessGame g)
+    {
+        g.Invoke("GamePlayUI.Die");
+        g.Step();
+    }
+
     private static PlayerHealth Health => PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerHealth>()!;
 
     [Fact]
@@ -81,7 +88,7 @@ public class FlowTests : IDisposable
         var purse = CurrencyManager.Instance.AllCurrency;
         CurrencyManager.Instance.CollectedCurrency = 4;
         ScoreManager.Instance.CurrentScore = 12.9f;
-        Go(g, "GamePlayUI.Die");
+        Die(g);
         Assert.True(In(g, "Death"));
         var death = g.Find<DeathUI>()!;
         Assert.False(death.OfferShown);
@@ -108,8 +115,10 @@ public class FlowTests : IDisposable
         var g = Load();
         Go(g, "MenuUI.StartButton", 200);
         var routine = GamePlayManager.Instance.GamePlayRoutine!;
-        Go(g, "GamePlayUI.Die");
-        Go(g, "DeathUI.Reborn");
+        Die(g);
+        // The video's reward as the ad service pays it.
+        g.Invoke("DeathUI.Reborn");
+        g.Step();
         Assert.True(In(g, "GamePlay"));
         Assert.True(GamePlayManager.Instance.WasReborned);
         Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
@@ -165,18 +174,19 @@ public class FlowTests : IDisposable
     {
         var g = Load();
         Go(g, "MenuUI.StartButton", 150); // the adverts load meanwhile
-        Go(g, "GamePlayUI.Die");
+        Die(g);
         var death = g.Find<DeathUI>()!;
         Assert.True(death.OfferShown);
         Go(g, "DeathUI.RebornButton");
-        Go(g, "DeathUI.RebornButton"); // a second press adds no second reward
+        // The card now covers the button; the operation run again still adds no second reward.
+        g.Invoke("DeathUI.RebornButton");
         g.Step(60 * 6);
         Assert.True(In(g, "Death"), "the reward waits for the card to close");
         Go(g, "HouseAdCard.CloseButton", 2);
         Assert.True(In(g, "GamePlay"));
         Assert.True(GamePlayManager.Instance.WasReborned);
         g.Step(60 * 4); // past the reborn's invulnerability
-        Go(g, "GamePlayUI.Die");
+        Die(g);
         Assert.True(In(g, "Death"));
         Assert.False(death.OfferShown);
     }
@@ -187,13 +197,13 @@ public class FlowTests : IDisposable
         var g = Load();
         Go(g, "MenuUI.StartButton", 150);
         CurrencyManager.Instance.CollectedCurrency = 5;
-        Go(g, "GamePlayUI.Die");
+        Die(g);
         Go(g, "DeathUI.NoThanks");
         Assert.True(In(g, "GetCoins"));
         var coins = g.Find<GetCoinsUI>()!;
         Assert.True(coins.OfferShown);
         Go(g, "GetCoinsUI.GetRewardCoins");
-        Go(g, "GetCoinsUI.GetRewardCoins");
+        g.Invoke("GetCoinsUI.GetRewardCoins");
         g.Step(60 * 6);
         Go(g, "HouseAdCard.CloseButton", 2);
         Assert.Equal(15, CurrencyManager.Instance.CollectedCurrency);

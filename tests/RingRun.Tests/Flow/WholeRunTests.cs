@@ -37,7 +37,8 @@ public class WholeRunTests
             Assert.True(collected > 0, "the run's coins were never collected");
             game.Click("WinUI.BackToMenuButton");
             game.Step();
-            game.Click("GetCoinsUI.Continue");
+            // The advert has loaded and coins were taken: the coins screen makes its offer, which the player declines.
+            game.Click("GetCoinsUI.NoThanks");
             game.Step();
             Assert.True(game.Scene.StateMachine.IsIn("Menu"));
             Assert.Equal(purse + collected, CurrencyManager.Instance.AllCurrency);

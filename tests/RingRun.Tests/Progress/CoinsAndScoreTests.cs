@@ -15,6 +15,7 @@ public class CoinsAndScoreTests
     [InlineData(3, 3f, 9)]
     [InlineData(3, 2.5f, 7)]
     [InlineData(0, 3f, 0)]
+    [InlineData(1_000_000_000, 3f, int.MaxValue)]   // held at the largest count, never wrapped to a negative one
     public void TheRewardMultipliesTheRunsCoinsAndTruncates(int collected, float multiplier, int expected)
     {
         using var fx = new GameFixture();
@@ -147,5 +148,21 @@ public class CoinsAndScoreTests
         fx.Load();
         Assert.Equal(1, CurrencyManager.Instance.AllCurrency);
         Assert.Equal(0, ScoreManager.Instance.BestScore);
+    }
+
+    [Theory]
+    [InlineData(10, 5, 15)]
+    [InlineData(int.MaxValue - 3, 10, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void BankingHoldsThePurseAtTheLargestCount(int purse, int collected, int banked)
+    {
+        using var fx = new GameFixture();
+        fx.StartParkedRun();
+        var coins = CurrencyManager.Instance;
+        coins.AllCurrency = purse;
+        coins.CollectedCurrency = collected;
+        Assert.Equal(banked, coins.PurseToSave);
+        coins.AddCollectedCurrency();
+        Assert.Equal(banked, coins.AllCurrency);
     }
 }

@@ -40,6 +40,9 @@ public class SaveAndLoadTests
     [InlineData("not json", "[0]")]
     [InlineData("{\"a\":1}", "[0]")]
     [InlineData("[1.5]", "[0]")]
+    // What can still be read is kept: a list cut short, an entry that is not a whole number.
+    [InlineData("[0,3,", "[0,3]")]
+    [InlineData("[2,\"x\",3]", "[0,2,3]")]
     public void OwnedAvatarsReadFromTheirTextAndWriteBackInAcquisitionOrder(string stored, string written)
     {
         using var fx = new GameFixture();

@@ -68,7 +68,7 @@ public static class RecordedRun
                     game.Click("DeathUI.RebornButton");
                     reborns++;
                 }
-                else if (reborns > 0 || !game.Find<DeathUI>()!.OfferShown) game.Click("DeathUI.NoThanks");
+                else game.Click(game.Find<DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
             }
             var step = jitter ? dt * (float)(0.8 + 0.4 * rng.NextDouble()) : dt;
             game.Step(1, step);

@@ -63,7 +63,7 @@ public class ReplayFilesTests
                 if (rng.Next(30) == 0) game.Release("force");
                 game.Step();
             }
-            game.Click("DeathUI.NoThanks");
+            game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
             game.Step(2);
             var replay = ReplayRecorder.Instance.LastRecording!;
             Assert.NotSame(recorded, replay);

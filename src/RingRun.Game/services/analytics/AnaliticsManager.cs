@@ -37,6 +37,8 @@ public sealed class AnaliticsManager : Component
 
     protected override void Awake() => _sdk ??= new JsonLinesAnalytics(Scene.DataDirectory, Log, Time);
 
+    protected override void OnDestroy() => (_sdk as IDisposable)?.Dispose();
+
     protected override void OnApplicationPause(bool paused)
     {
         // Seconds in play are banked once; the time the application spends paused is not play.

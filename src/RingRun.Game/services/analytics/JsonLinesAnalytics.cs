@@ -9,30 +9,33 @@ namespace RingRun.Services;
 /// <summary>
 /// The game's local analytics: every event is one JSON line,
 /// {"time":"…","event":"…","params":{…}} with the parameters in their order, appended to
-/// analytics.jsonl in the data folder. Each line is written whole as the event happens, so an
-/// ended process loses no events. Without a data folder the lines go to the log instead.
+/// analytics.jsonl in the data folder through one <see cref="LineFile"/> kept open while the
+/// game runs (whole lines, each on its own line, rotated past <see cref="MaxBytes"/>). Each line
+/// is built in one reused buffer, so an event allocates nothing. Without a data folder the
+/// lines go to the log instead.
 /// </summary>
-public sealed class JsonLinesAnalytics : IAnalyticsSdk
+public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
 {
     public const string FileName = "analytics.jsonl";
+    public const long MaxBytes = 4 << 20;
 
-    private readonly string? _path;
+    private readonly LineFile? _file;
     private readonly Log _log;
     private readonly Clock _clock;
     private readonly ArrayBufferWriter<byte> _buffer = new(512);
     private readonly Utf8JsonWriter _json;
-    private bool _failureLogged;
 
-    public JsonLinesAnalytics(string? dataDirectory, Log log, Clock clock)
+    public JsonLinesAnalytics(string? dataDirectory, Log log, Clock clock, long maxBytes = MaxBytes)
     {
-        _path = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
         _log = log;
         _clock = clock;
+        if (dataDirectory != null)
+            _file = new LineFile(Path.Combine(dataDirectory, FileName), maxBytes, m => log.Error("analytics: " + m), () => clock.UnscaledTime);
         // A file, not a web page: "+" and non-English names stay as they are.
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    public string? FilePath => _path;
+    public string? FilePath => _file?.Path;
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
@@ -53,24 +56,14 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk
         _json.WriteEndObject();
         _json.Flush();
 
-        if (_path == null)
+        if (_file == null)
         {
             _log.Info("analytics: " + Encoding.UTF8.GetString(_buffer.WrittenSpan));
             return;
         }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _buffer.Write("\n"u8);
-            file.Write(_buffer.WrittenSpan);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Analytics never stop the game; one line says they are being lost.
-            if (_failureLogged) return;
-            _failureLogged = true;
-            _log.Error($"analytics events cannot be written to {_path}: {e.Message}; later events are dropped until it works again");
-        }
+        _buffer.Write("\n"u8);
+        _file.Write(_buffer.WrittenSpan);
     }
+
+    public void Dispose() => _file?.Dispose();
 }

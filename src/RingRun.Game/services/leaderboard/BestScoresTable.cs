@@ -1,14 +1,15 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using RingRun.Engine;
 
 namespace RingRun.Services;
 
 /// <summary>
-/// Each player's best score per leaderboard, kept in leaderboard.json in the data folder. A
-/// save goes through a temporary file and an atomic rename, so an ended process leaves the old
-/// table or the new one. A file that cannot be read is set aside and the table starts empty,
-/// with one log line. Without a data folder the table lives in memory.
+/// Each player's best score per leaderboard, kept in leaderboard.json in the data folder and
+/// written through <see cref="CrashSafeFile"/> with a backup. A damaged row costs that row: the
+/// others load, and the file is set aside so nothing in it is lost. A file that cannot be read
+/// at all is set aside and the backup loads, else the table starts empty; each with a log line.
+/// Without a data folder the table lives in memory.
 /// </summary>
 public sealed class BestScoresTable
 {
@@ -18,6 +19,8 @@ public sealed class BestScoresTable
     private readonly Dictionary<string, List<LeaderboardEntry>> _boards = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Log _log;
+    // Once damage was found the backup is the last table known whole: this session leaves it be.
+    private bool _keepBackupAsIs;
 
     public BestScoresTable(string? dataDirectory, Log log)
     {
@@ -47,23 +50,29 @@ public sealed class BestScoresTable
     private bool Save()
     {
         if (_path == null) return true;
-        var boards = new JsonObject();
-        foreach (var (id, list) in _boards)
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            var rows = new JsonArray();
-            foreach (var e in list) rows.Add(new JsonObject { ["name"] = e.Name, ["score"] = e.Score });
-            boards[id] = rows;
+            w.WriteStartObject();
+            w.WriteStartObject("leaderboards");
+            foreach (var (id, list) in _boards)
+            {
+                w.WriteStartArray(id);
+                foreach (var e in list)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("name", e.Name);
+                    w.WriteNumber("score", e.Score);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
         }
-        var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, new JsonObject { ["leaderboards"] = boards }, new JsonSerializerOptions { WriteIndented = true });
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            CrashSafeFile.Write(_path, buffer.WrittenSpan, keepBackup: !_keepBackupAsIs);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -75,32 +84,80 @@ public sealed class BestScoresTable
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
-        try
+        var path = _path!;
+        if (!File.Exists(path))
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject ?? throw new JsonException("not an object");
-            if (root["leaderboards"] is not JsonObject boards) throw new JsonException("no \"leaderboards\" object");
-            foreach (var (id, rows) in boards)
+            var backup = CrashSafeFile.BackupOf(path);
+            if (!File.Exists(backup)) return;
+            _keepBackupAsIs = true;
+            var (ok, why) = Read(backup);
+            if (ok) _log.Info($"the leaderboard was restored from the backup {backup}");
+            else _log.Error($"the leaderboard's backup {backup} could not be read ({why}); starting an empty one");
+            return;
+        }
+        var (readable, reason) = Read(path);
+        if (readable && _skipped.Count == 0) return;
+        _keepBackupAsIs = true;
+        var aside = CrashSafeFile.SetAside(path) ?? path;
+        if (readable)
+        {
+            foreach (var s in _skipped) _log.Error($"the leaderboard {path}: {s}; that row is left out");
+            _log.Error($"the leaderboard {path} had damaged rows; kept the file as {aside} and every row that could be read");
+            return;
+        }
+        var fromBackup = File.Exists(CrashSafeFile.BackupOf(path)) && Read(CrashSafeFile.BackupOf(path)).Readable;
+        _log.Error($"the leaderboard {path} could not be read ({reason}); kept it as {aside} and "
+            + (fromBackup ? "loaded the backup" : "started an empty one"));
+    }
+
+    private readonly List<string> _skipped = new();
+
+    /// <summary>
+    /// Reads a table, keeping every row that reads and each player's best; one pass, so a long
+    /// table costs no more than its length. Not readable: nothing of the file is kept.
+    /// </summary>
+    private (bool Readable, string Reason) Read(string file)
+    {
+        _boards.Clear();
+        _skipped.Clear();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(file)); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return (false, e.Message); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("leaderboards", out var boards) || boards.ValueKind != JsonValueKind.Object)
+                return (false, "expected an object with a \"leaderboards\" object");
+            foreach (var board in boards.EnumerateObject())
             {
+                if (_boards.ContainsKey(board.Name)) { _skipped.Add($"$.leaderboards.{board.Name}: appears twice, the second"); continue; }
+                if (board.Value.ValueKind != JsonValueKind.Array) { _skipped.Add($"$.leaderboards.{board.Name}: not a list of rows"); continue; }
+                var best = new Dictionary<string, int>(StringComparer.Ordinal);
                 var list = new List<LeaderboardEntry>();
-                foreach (var row in rows as JsonArray ?? throw new JsonException($"\"{id}\" is not a list"))
+                var i = 0;
+                foreach (var row in board.Value.EnumerateArray())
                 {
-                    var name = PlayerName.Clean(row?["name"]?.GetValue<string>());
-                    var score = row?["score"]?.GetValue<long>() ?? throw new JsonException("a row has no score");
-                    if (list.Exists(e => e.Name == name)) continue;
+                    var at = $"$.leaderboards.{board.Name}[{i++}]";
+                    if (row.ValueKind != JsonValueKind.Object
+                        || !row.TryGetProperty("score", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt64(out var score)
+                        || (row.TryGetProperty("name", out var n) && n.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)))
+                    {
+                        _skipped.Add($"{at}: expected {{\"name\": text, \"score\": whole number}}");
+                        continue;
+                    }
+                    var name = PlayerName.Clean(row.TryGetProperty("name", out var nm) ? nm.GetString() : null);
+                    if (best.TryGetValue(name, out var index))
+                    {
+                        if (list[index].Score < score) list[index] = new LeaderboardEntry(name, score);
+                        continue;
+                    }
+                    best[name] = list.Count;
                     list.Add(new LeaderboardEntry(name, score));
                 }
                 // A hand-edited file may be out of order; ties keep the file's order.
-                _boards[id] = [.. list.OrderByDescending(e => e.Score)];
+                _boards[board.Name] = [.. list.OrderByDescending(e => e.Score)];
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            _boards.Clear();
-            var aside = $"{_path}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss}";
-            try { File.Move(_path, aside, overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = _path; }
-            _log.Error($"the leaderboard {_path} could not be read ({e.Message}); kept it as {aside} and started an empty one");
-        }
+        return (true, "");
     }
 }

@@ -20,6 +20,9 @@ public sealed class LocalGameServices : Component, IGameServicesClient
     public bool IsAuthenticated => _player != null;
     public string? PlayerName => _player;
 
+    /// <summary>The kept table in rank order; empty before the client is initialised.</summary>
+    public IReadOnlyList<LeaderboardEntry> Ranking(string leaderboardId) => _table?.Ranking(leaderboardId) ?? [];
+
     public void Initialize(GameServicesConfiguration configuration)
     {
         _table ??= new BestScoresTable(Scene.DataDirectory, Log);

@@ -83,10 +83,10 @@ public sealed class GameScriptRunner
         return GameScriptStep.Frame;
     }
 
-    // Same rule as the headless harness: the shown button bound to the operation, else the operation itself.
+    // Same rule as the headless harness: only a shown, usable button, as the player would click it.
     private void Click(GameScriptCommand c)
     {
-        if (!InputState.ClickOperation(_scene, c.Argument))
-            throw new GameScriptException(c.Line, $"operation \"{c.Argument}\" could not be run (see the log)");
+        if (!InputState.ClickShown(_scene, c.Argument, out var why))
+            throw new GameScriptException(c.Line, $"cannot click \"{c.Argument}\": {why}");
     }
 }
