@@ -204,7 +204,7 @@ public sealed class GameFixture : IDisposable
                                 Obj("Ranks", Comp("UiRect"), Comp("TextLabel")), Obj("Names", Comp("UiRect"), Comp("TextLabel")),
                                 Obj("Scores", Comp("UiRect"), Comp("TextLabel")), Obj("Empty", Comp("UiRect"), Comp("TextLabel")),
                                 Obj("Close", Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 })),
-                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm")))),
+                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm back")))),
                         },
                         new JsonObject
                         {

@@ -65,6 +65,8 @@ public sealed class GamePlayManager : Component
     public SpawnNextArcTimer? NextArcTimer => _arcTimer;
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
     public (Biom Biom, Scenario Scenario)? Practice => _practice;
+    /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
+    public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
     protected override void Awake()
     {
@@ -90,6 +92,8 @@ public sealed class GamePlayManager : Component
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
         Scene.Random.StartRun();
         ReplayRecorder.Instance?.RunStarting(_practice != null ? ReplayKind.Scenario : ReplayKind.Run);
+        // A run always starts with a player, whatever the state before left behind.
+        PlayerManager.Instance.InstantiatePlayer();
         PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
         GlobalTimeManager.Instance.Reset();
         CurrencyManager.Instance.CollectedCurrency = 0;
@@ -239,7 +243,7 @@ public sealed class GamePlayManager : Component
             Log.Error($"run: an arc of scenario \"{LastScenario}\" has no template; skipped");
             return null;
         }
-        var obj = Instantiate(template);
+        var obj = Scene.Spawn(template);
         var movement = obj.GetComponent<ArcMovment>();
         if (movement == null)
         {

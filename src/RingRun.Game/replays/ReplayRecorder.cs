@@ -13,8 +13,9 @@ namespace RingRun.Replays;
 /// <summary>
 /// Records every run, tutorial and practice while it is played: its start (a
 /// <see cref="RunStart"/> taken between the frames before it) and then each frame's time
-/// step and input, as the scene received them. A recording ends with the run: on the coins
-/// screen (death or win), back at the menu, at a restart, or when the window closes; it is
+/// step and input, as the scene received them. A recording ends with the run: at the win, on
+/// the coins screen after a death, when the run is left from the pause screen, back at the
+/// menu, at a restart, or when the window closes; it is
 /// then kept as <see cref="LastRecording"/> and, in a game with a data folder, written to
 /// its replays folder. Nothing is allocated per frame.
 /// </summary>
@@ -143,7 +144,8 @@ public sealed class ReplayRecorder : Component, IInputRecorder
         {
             switch (hook)
             {
-                case GetCoinsState or MenuState:
+                // The run is over: won, lost for good, left from the pause screen, or on to the next.
+                case GetCoinsState or MenuState or WinState or EndRunState or ReplayState:
                     _endPending = true;
                     break;
                 case GamePlayState:

@@ -13,8 +13,10 @@ public sealed record RunStart
     public ClockState Clock { get; init; }
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
-    /// <summary>The avatar's template name; empty when there was no player object.</summary>
+    /// <summary>The current avatar's template name.</summary>
     public string Avatar { get; init; } = "";
+    /// <summary>A player object was alive (otherwise the run's first frame made one).</summary>
+    public bool PlayerAlive { get; init; }
     public float PlayerAngle { get; init; }
     /// <summary>Seconds of invulnerability left, or a negative number for none.</summary>
     public float Invulnerable { get; init; } = -1;
@@ -30,14 +32,13 @@ public sealed record RunStart
     public AdvertsAtStart? Adverts { get; init; }
 }
 
-/// <summary>The house advert network's state: its mode, each advert's load in creation order, and the order loads finish in.</summary>
+/// <summary>The house advert network's mode and its rewarded video's load (the advert a reborn needs).</summary>
 public sealed record AdvertsAtStart
 {
     public string Mode { get; init; } = "";
     public float RetryPassAt { get; init; }
-    public AdvertLoad[] Loads { get; init; } = [];
-    /// <summary>Indices into <see cref="Loads"/> of the loads in progress, in the order the network finishes them.</summary>
-    public int[] Pending { get; init; } = [];
+    public bool VideoLoading { get; init; }
+    public bool VideoLoaded { get; init; }
+    /// <summary>Real time at which a load in progress finishes.</summary>
+    public float VideoDueAt { get; init; }
 }
-
-public sealed record AdvertLoad(bool Loading, bool Loaded, float DueAt);

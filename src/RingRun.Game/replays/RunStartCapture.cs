@@ -15,12 +15,11 @@ internal sealed class RunStartCapture
 {
     private readonly List<string> _triggers = new(8);
     private readonly List<KeyValuePair<string, int>> _integers = new(8);
-    private readonly List<(bool Loading, bool Loaded, float DueAt)> _loads = new(8);
-    private readonly List<int> _pending = new(8);
+    private (bool Loading, bool Loaded, float DueAt) _video;
     private ClockState _clock;
     private Template? _avatar;
     private float _angle, _invulnerable, _direction, _runClock, _whole, _forcing, _retryPassAt;
-    private bool _switchedOn, _moving, _rotating, _hasAdverts;
+    private bool _switchedOn, _moving, _rotating, _hasAdverts, _playerAlive;
     private HouseAdMode _adMode;
     private HouseAdNetwork? _network;
 
@@ -28,12 +27,13 @@ internal sealed class RunStartCapture
     {
         _clock = scene.Clock.Capture();
         var player = PlayerManager.Instance?.CurrentPlayer;
-        _avatar = null;
+        _avatar = AvatarsManager.Instance?.CurrentAvatar;
         _angle = 0;
         _invulnerable = -1;
-        if (player is { IsAlive: true, IsDestroying: false })
+        _playerAlive = player is { IsAlive: true, IsDestroying: false };
+        if (_playerAlive)
         {
-            _avatar = player.Template;
+            _avatar = player!.Template;
             _angle = player.GetComponent<PlayerMovement>()?.CurrentAngle ?? 0;
             if (player.GetComponent<PlayerImmortality>() is { IsImmortal: true } im) _invulnerable = im.Remaining;
         }
@@ -57,7 +57,7 @@ internal sealed class RunStartCapture
         if (network != null)
         {
             _adMode = network.Mode;
-            network.CopyLoads(_loads, _pending);
+            _video = network.VideoLoad;
             _retryPassAt = AdMobManager.Instance?.RetryPassAt ?? 0;
         }
     }
@@ -68,6 +68,7 @@ internal sealed class RunStartCapture
         ScreenWidth = screenAtStart.Width,
         ScreenHeight = screenAtStart.Height,
         Avatar = _avatar?.Name ?? "",
+        PlayerAlive = _playerAlive,
         PlayerAngle = _angle,
         Invulnerable = _invulnerable,
         MoveDirection = _direction,
@@ -83,8 +84,9 @@ internal sealed class RunStartCapture
         {
             Mode = _adMode.ToString(),
             RetryPassAt = _retryPassAt,
-            Loads = [.. _loads.Select(l => new AdvertLoad(l.Loading, l.Loaded, l.DueAt))],
-            Pending = [.. _pending],
+            VideoLoading = _video.Loading,
+            VideoLoaded = _video.Loaded,
+            VideoDueAt = _video.DueAt,
         },
     };
 
@@ -95,7 +97,13 @@ internal sealed class RunStartCapture
     public static string? Apply(Scene scene, RunStart start)
     {
         var player = PlayerManager.Instance?.CurrentPlayer;
-        if (start.Avatar.Length > 0)
+        if (!start.PlayerAlive && player != null)
+        {
+            // The run began without a player: its first frame makes a fresh one, here too.
+            scene.DestroyImmediate(player);
+            PlayerManager.Instance!.CurrentPlayer = null;
+        }
+        else if (start.PlayerAlive)
         {
             if (player is not { IsAlive: true } || player.Template?.Name != start.Avatar) return $"the avatar \"{start.Avatar}\" is not the player";
             var movement = player.GetComponent<PlayerMovement>();
@@ -121,8 +129,7 @@ internal sealed class RunStartCapture
             var network = AdNetwork(scene);
             if (network == null) return "the scene has no house advert network";
             if (!Enum.TryParse<HouseAdMode>(ads.Mode, out var mode)) return $"unknown advert mode \"{ads.Mode}\"";
-            var loads = ads.Loads.Select(l => (l.Loading, l.Loaded, l.DueAt)).ToList();
-            if (!network.RestoreLoads(mode, loads, ads.Pending)) return "the adverts of the scene are not those of the recording";
+            network.RestoreVideoLoad(mode, (ads.VideoLoading, ads.VideoLoaded, ads.VideoDueAt));
             if (AdMobManager.Instance != null) AdMobManager.Instance.RetryPassAt = ads.RetryPassAt;
         }
         scene.Clock.Restore(start.Clock);

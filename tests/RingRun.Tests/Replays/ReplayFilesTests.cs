@@ -52,11 +52,16 @@ public class ReplayFilesTests
         game.Step(2);
         TutorialManager.Instance.CompleteTutorial();
         var rng = new Random(2);
+        game.Click("MenuUI.StartButton");
         for (var run = 0; run < 5; run++)
         {
-            game.Click("MenuUI.StartButton");
             var recorded = ReplayRecorder.Instance.LastRecording;
             game.Step();
+            // Runs after the first start from the coins screen's PLAY AGAIN, once its advert is closed.
+            var network = game.Find<RingRun.Services.HouseAdNetwork>()!;
+            while (network.IsShowing && !network.WatchedToEnd) game.Step();
+            if (network.IsShowing) game.Click("HouseAdCard.CloseButton");
+            while (!game.Scene.StateMachine!.IsIn("GamePlay")) game.Step();
             for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
             {
                 if (rng.Next(30) == 0) game.Press("force");
@@ -69,13 +74,7 @@ public class ReplayFilesTests
             Assert.NotSame(recorded, replay);
             Assert.Equal(ReplayOutcome.Death, replay.Header.Outcome);
             scores.Add(replay.Header.Score);
-            game.Click("GetCoinsUI.NoThanks");
-            game.Step(2);
-            // The interstitial that may follow a run is watched and closed.
-            var network = game.Find<RingRun.Services.HouseAdNetwork>()!;
-            while (network.IsShowing && !network.WatchedToEnd) game.Step();
-            if (network.IsShowing) game.Click("HouseAdCard.CloseButton");
-            game.Step();
+            game.Click("GetCoinsUI.PlayAgainButton");
         }
         Assert.Equal(5, scores.Distinct().Count());
 
@@ -87,6 +86,12 @@ public class ReplayFilesTests
         Assert.NotNull(best);
         Assert.Equal(scores.Max(), Replay.Load(best!).Header.Score);
         Assert.DoesNotContain(Directory.GetFiles(library.Folder), f => f.EndsWith(".tmp"));
+        var content = GameBoot.LoadContent(trial.Root);
+        foreach (var file in kept)
+        {
+            var verdict = ReplayVerifier.Verify(content, Replay.Load(file));
+            Assert.True(verdict.Matches, file + ": " + string.Join("\n", verdict.Problems));
+        }
     }
 
     [Theory]

@@ -23,8 +23,6 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     private HouseAdCard? _card;
 
     private readonly List<HouseAd> _loading = new(8);
-    // Every advert made, in the order made: the order a replay finds them in again.
-    private readonly List<HouseAd> _ads = new(8);
     private HouseRewardedVideo? _video;
     private HouseAd? _onScreen;
     private float _endsAt;
@@ -44,7 +42,7 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     /// <summary>Whole seconds the advert on screen still plays.</summary>
     public int SecondsLeft => _onScreen == null ? 0 : _secondsShown;
 
-    public IRewardBasedVideoAd RewardBasedVideo => _video ??= Made(new HouseRewardedVideo(this));
+    public IRewardBasedVideoAd RewardBasedVideo => _video ??= new HouseRewardedVideo(this);
 
     public NetworkReachability InternetReachability =>
         _mode == HouseAdMode.Offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -66,36 +64,22 @@ public sealed class HouseAdNetwork : Component, IMobileAds
         onComplete();
     }
 
-    public IInterstitialAd CreateInterstitial(string adUnitId) => Made(new HouseInterstitialAd(this, adUnitId));
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
 
-    private T Made<T>(T ad) where T : HouseAd
-    {
-        _ads.Add(ad);
-        return ad;
-    }
+    /// <summary>
+    /// The rewarded video's load, the one advert a run can use (the reborn); interstitials
+    /// only follow a run's end. For a replay's start.
+    /// </summary>
+    public (bool Loading, bool Loaded, float DueAt) VideoLoad =>
+        _video == null ? default : (_video.Loading, _video.Loaded, _video.DueAt);
 
-    /// <summary>Each advert's load in the order made, and the loads in progress in the order they finish; allocates nothing once the lists have room.</summary>
-    public void CopyLoads(List<(bool Loading, bool Loaded, float DueAt)> loads, List<int> pending)
+    /// <summary>Puts the rewarded video's load, and the network's mode, where another scene's stood.</summary>
+    public void RestoreVideoLoad(HouseAdMode mode, (bool Loading, bool Loaded, float DueAt) load)
     {
-        loads.Clear();
-        pending.Clear();
-        foreach (var ad in _ads) loads.Add((ad.Loading, ad.Loaded, ad.DueAt));
-        foreach (var ad in _loading) pending.Add(_ads.IndexOf(ad));
-    }
-
-    /// <summary>Puts every advert's load where another scene's stood; false when the adverts made do not match.</summary>
-    public bool RestoreLoads(HouseAdMode mode, IReadOnlyList<(bool Loading, bool Loaded, float DueAt)> loads, IReadOnlyList<int> pending)
-    {
-        if (loads.Count != _ads.Count) return false;
         _mode = mode;
-        for (var i = 0; i < loads.Count; i++) _ads[i].Restore(loads[i].Loading, loads[i].Loaded, loads[i].DueAt);
-        _loading.Clear();
-        foreach (var i in pending)
-        {
-            if (i < 0 || i >= _ads.Count) return false;
-            _loading.Add(_ads[i]);
-        }
-        return true;
+        if (RewardBasedVideo is not HouseRewardedVideo video) return;
+        video.Restore(load.Loading, load.Loaded, load.DueAt);
+        if (load.Loading) Track(video); else Untrack(video);
     }
 
     protected override void Update()
