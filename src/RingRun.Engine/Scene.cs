@@ -59,6 +59,8 @@ public sealed class Scene
     /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
+    /// <summary>Told of every input and frame that reaches the scene; the game's replay recorder sets it.</summary>
+    public IInputRecorder? Recorder { get; set; }
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -418,6 +420,7 @@ public sealed class Scene
 
     public void Step(float dt)
     {
+        Recorder?.BeginFrame(dt);
         try
         {
             Input.ApplyEdges(this);
@@ -445,6 +448,7 @@ public sealed class Scene
             ReleaseReturned();
             Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
+            Recorder?.EndFrame();
         }
     }
 
@@ -518,6 +522,9 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
+    public void Close() => Recorder?.SceneClosing();
+
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
 
@@ -541,6 +548,7 @@ public sealed class Scene
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {
+        Recorder?.ApplicationPause(paused);
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive) continue;
