@@ -34,6 +34,7 @@ public sealed class RingRunGame : Game
     private string? _pendingShot;
     private volatile bool _quitRequested;
     private ContentWatcher? _watcher;
+    private FrameTimer _frameTimer;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
@@ -168,7 +169,7 @@ public sealed class RingRunGame : Game
             TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
         _pointers.Update(_scene, _viewport, Mouse.GetState(), _controls);
-        _scene.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _scene.Step(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
     }
 
     private void UpdateScripted()
@@ -293,6 +294,8 @@ public sealed class RingRunGame : Game
         if (_exitPauseSent) return;
         _exitPauseSent = true;
         _scene.ApplicationPause(true);
+        // A run still under way ends as the window goes: its replay is written now.
+        _scene.Close();
         if (Mode == RunMode.Play) _window.Save(_dataDir);
     }
 }

@@ -61,6 +61,7 @@ public sealed class InputState
     /// </summary>
     public bool Press(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, true);
         if (control == Confirm || IsMove(control))
         {
             RefreshFocus(scene);
@@ -84,6 +85,7 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, false);
         if (IsMove(control)) return _focusModal != null;
         if (control == Confirm && _confirmHeld != null)
         {
@@ -220,6 +222,7 @@ public sealed class InputState
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
     public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, true, canvasPoint);
         var b = HitTest(scene, canvasPoint);
         if (b == null) return;
         _pointerButtons[pointer] = b;
@@ -229,6 +232,7 @@ public sealed class InputState
     /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>
     public void PointerUp(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, false, canvasPoint);
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
         b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
@@ -261,6 +265,7 @@ public sealed class InputState
     /// </summary>
     public static bool ClickShown(Scene scene, string operation, out string why)
     {
+        scene.Recorder?.Operation(operation);
         var modal = UiModal.Top(scene);
         var objects = scene.InHierarchyOrder();
         Button? hidden = null, covered = null;

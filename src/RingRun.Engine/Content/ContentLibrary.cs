@@ -128,6 +128,18 @@ public sealed class ContentLibrary
         var sceneDoc = ReadDocument(sceneFile);
         if (sceneDoc == null) return;
         using (sceneDoc) ParseScene(Display(sceneFile), sceneDoc.RootElement);
+        CheckCollisionLayers(Display(sceneFile), templateDir);
+    }
+
+    /// <summary>The scene's collision layers; every collider of the scene and the templates names one of them.</summary>
+    public CollisionLayers CollisionLayers { get; private set; } = CollisionLayers.DefaultOnly;
+
+    private void CheckCollisionLayers(string sceneFile, string templateDir)
+    {
+        CollisionLayers = CollisionLayers.Read(this, sceneFile);
+        for (var i = 0; i < SceneObjects.Count; i++) CollisionLayers.CheckColliders(this, sceneFile, SceneObjects[i], $"$.objects[{i}]");
+        foreach (var (name, t) in _templates)
+            if (t.Root != null) CollisionLayers.CheckColliders(this, Display(System.IO.Path.Combine(templateDir, name + ".json")), t.Root, "$");
     }
 
     private void IndexComponentTypes()

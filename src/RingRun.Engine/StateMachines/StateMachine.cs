@@ -56,6 +56,23 @@ public sealed class StateMachine
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.GetValueOrDefault(name);
 
+    /// <summary>Adds the triggers set and not yet taken, in name order (the set has no order of its own).</summary>
+    public void CopyTriggers(List<string> into)
+    {
+        into.Clear();
+        foreach (var t in _triggers) into.Add(t);
+        if (into.Count > 1) into.Sort(StringComparer.Ordinal);
+    }
+
+    public void ClearTriggers() => _triggers.Clear();
+
+    /// <summary>Adds every integer parameter with its value.</summary>
+    public void CopyIntegers(List<KeyValuePair<string, int>> into)
+    {
+        into.Clear();
+        foreach (var p in _ints) into.Add(p);
+    }
+
     internal void Evaluate()
     {
         if (!_started)

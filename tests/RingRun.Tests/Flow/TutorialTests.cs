@@ -217,7 +217,8 @@ public class TutorialTests
     /// </summary>
     private static void FollowHands(HeadlessGame g, int failedPasses, Action<int>? each = null)
     {
-        var seen = new HashSet<TutorialAnimationTrigger>();
+        // Arcs come back from a pool, so a hint is told by its hand going up, not by a new trigger.
+        var shown = new Dictionary<TutorialAnimationTrigger, bool>();
         var hold = 0;
         var control = "";
         var passesLeftToFail = failedPasses;
@@ -229,8 +230,10 @@ public class TutorialTests
             {
                 foreach (var t in g.FindAll<TutorialAnimationTrigger>())
                 {
-                    if (!t.IsAlive || !t.HandWasShown || !seen.Add(t)) continue;
-                    if (passesLeftToFail > 0) continue;
+                    var up = t.IsAlive && t.HandWasShown;
+                    var rose = up && !shown.GetValueOrDefault(t);
+                    shown[t] = up;
+                    if (!rose || passesLeftToFail > 0) continue;
                     control = t.GameObject.Template!.Name.Contains("force") ? "force" : "spin";
                     hold = control == "force" ? 60 : 45;
                     g.Press(control);
