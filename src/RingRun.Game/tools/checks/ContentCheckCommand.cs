@@ -37,6 +37,8 @@ public static class ContentCheckCommand
             if (ads != null) lines.AddRange(ads.ContentFaults());
             var leaderboard = scene.FindObjectOfType<LeaderBoardManager>(includeInactive: true);
             if (leaderboard != null) lines.AddRange(leaderboard.ContentFaults());
+            lines.AddRange(TextFitCheck.Faults(lib, scene));
+            lines.AddRange(ModalOrderCheck.Faults(lib, scene));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
