@@ -420,10 +420,11 @@ public sealed class Scene
 
     public void Step(float dt)
     {
-        Recorder?.BeginFrame(dt);
         try
         {
             Input.ApplyEdges(this);
+            // After the edges: the input they apply is this frame's, as the recorder writes it.
+            Recorder?.BeginFrame(dt);
             var steps = Clock.BeginFrame(dt);
             RunPendingStarts();
             for (var s = 0; s < steps; s++)

@@ -38,8 +38,8 @@ public static class RecordedRun
             if (machine.IsIn("GamePlay"))
             {
                 // About two changes a second of each control, whatever the frame rate.
-                if (rng.NextDouble() < 2 * dt) Toggle(game, "force", ref force);
-                if (rng.NextDouble() < 2 * dt) Toggle(game, "spin", ref spin);
+                if (rng.NextDouble() < 2 * dt) Toggle(game, "force", ref force, rng);
+                if (rng.NextDouble() < 2 * dt) Toggle(game, "spin", ref spin, rng);
                 if (pauses == 0 && t > pauseAt)
                 {
                     game.Click("GamePlayUI.PauseButton");
@@ -80,10 +80,13 @@ public static class RecordedRun
         return (replay, recorder.LastFinalState!, new RunLog(pauses, focus, reborns, recorder.LastFinalState!.Coins, replay.Header.Hits, replay.Header.Frames));
     }
 
-    private static void Toggle(HeadlessGame game, string control, ref bool held)
+    // Half the time as the window delivers keys: queued between frames, applied as the next one starts.
+    private static void Toggle(HeadlessGame game, string control, ref bool held, Random rng)
     {
         held = !held;
-        if (held) game.Press(control); else game.Release(control);
+        if (rng.Next(2) == 0) game.Scene.Input.Edges.Action(control, held);
+        else if (held) game.Press(control);
+        else game.Release(control);
     }
 
     /// <summary>Plays the replay again and returns the state it ends in.</summary>
