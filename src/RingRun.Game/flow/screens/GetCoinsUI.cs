@@ -7,7 +7,7 @@ namespace RingRun.Flow;
 /// <summary>The coins offer after a run: a rewarded video multiplies the run's coins once.</summary>
 public sealed class GetCoinsUI : UiScreen
 {
-    public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
+    [Trigger] public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
 
     private GameObject? _rewardedIsEnagbleUI;
     private GameObject? _rewardedIsNotEnagbleUI;

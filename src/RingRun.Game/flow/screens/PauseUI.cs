@@ -1,9 +1,10 @@
+using RingRun.Engine;
 namespace RingRun.Flow;
 
 /// <summary>The pause screen.</summary>
 public sealed class PauseUI : UiScreen
 {
-    public const string ContinuePressed = "ContinuePressed";
+    [Trigger] public const string ContinuePressed = "ContinuePressed";
 
     public void ContinueButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(ContinuePressed);
 }
