@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using RingRun.Engine;
+using RingRun.Replays;
 using RingRun.Services;
 using RingRun.Tools;
 
@@ -62,6 +63,11 @@ public static class GameCommandLine
         Description = "The scenario's name: its file in content/scenarios without .json",
     };
 
+    private static readonly Argument<string> ReplayFileArgument = new("FILE")
+    {
+        Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
+    };
+
     private static int Preview(ParseResult r)
     {
         var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
@@ -121,6 +127,14 @@ public static class GameCommandLine
         };
         preview.SetAction(Preview);
         root.Subcommands.Add(preview);
+
+        var verify = new Command("verify-replay", "Re-simulate a replay headless and check its score and outcome; exit 0 when they match the file, 1 when not or when the file is damaged or from other content")
+        {
+            ReplayFileArgument,
+        };
+        verify.SetAction(r => VerifyReplayCommand.Run(r.GetValue(ReplayFileArgument)!,
+            Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir()), Console.Out));
+        root.Subcommands.Add(verify);
         return root;
     }
 

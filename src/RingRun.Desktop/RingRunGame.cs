@@ -24,7 +24,7 @@ public sealed class RingRunGame : Game
     private readonly WindowSettings _window;
     private readonly ControlBindings _controls = new();
     private PointerInput _pointers = new(null);
-    private SdlMouseButtons? _mouseEvents;
+    private SdlInputEvents? _inputEvents;
     private SceneDrawer? _drawer;
     private AudioPlayer? _audioPlayer;
     private Rectangle _viewport;
@@ -34,6 +34,7 @@ public sealed class RingRunGame : Game
     private string? _pendingShot;
     private volatile bool _quitRequested;
     private ContentWatcher? _watcher;
+    private FrameTimer _frameTimer;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
@@ -66,7 +67,13 @@ public sealed class RingRunGame : Game
         Window.Title = "RingRun";
         Window.AllowUserResizing = Mode == RunMode.Play;
 
-        if (Mode == RunMode.Play) Window.ClientSizeChanged += OnClientSizeChanged;
+        if (Mode == RunMode.Play)
+        {
+            Window.ClientSizeChanged += OnClientSizeChanged;
+            Window.KeyDown += (_, e) => _controls.KeyDown(e.Key);
+            Window.KeyUp += (_, e) => _controls.KeyUp(e.Key);
+            _controls.Target(_scene);
+        }
     }
 
     public RunMode Mode { get; }
@@ -94,9 +101,9 @@ public sealed class RingRunGame : Game
         }
         if (Mode != RunMode.Play) return;
         if (Reload != null) _watcher = new ContentWatcher(_contentRoot);
-        _mouseEvents = SdlMouseButtons.TryInstall();
-        if (_mouseEvents == null) _scene.Log.Info("mouse buttons are polled once a frame (SDL's events could not be watched)");
-        _pointers = new PointerInput(_mouseEvents);
+        _inputEvents = SdlInputEvents.TryInstall();
+        if (_inputEvents == null) _scene.Log.Info("mouse and pad buttons are polled once a frame (SDL's events could not be watched)");
+        _pointers = new PointerInput(_inputEvents);
         if (_window.FullScreen) ToggleFullScreen();
     }
 
@@ -108,8 +115,8 @@ public sealed class RingRunGame : Game
 
     protected override void UnloadContent()
     {
-        _mouseEvents?.Dispose();
-        _mouseEvents = null;
+        _inputEvents?.Dispose();
+        _inputEvents = null;
         _watcher?.Dispose();
         _watcher = null;
         _drawer?.Dispose();
@@ -120,10 +127,11 @@ public sealed class RingRunGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (_quitRequested)
+        if (_quitRequested || _scene.QuitRequested)
         {
             _quitRequested = false;
             Exit();
+            return;
         }
         var pp = GraphicsDevice.PresentationParameters;
         _viewport = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -137,6 +145,7 @@ public sealed class RingRunGame : Game
             if (fresh != null)
             {
                 _scene = fresh;
+                _controls.Target(_scene);
                 _scene.Log.Info("content changed: preview reloaded");
             }
         }
@@ -159,9 +168,8 @@ public sealed class RingRunGame : Game
             TouchPanel.DisplayWidth = pp.BackBufferWidth;
             TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
-        _pointers.Update(_scene, _viewport, Mouse.GetState());
-        _controls.Update(_scene, keys, GamePad.GetState(PlayerIndex.One));
-        _scene.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _pointers.Update(_scene, _viewport, Mouse.GetState(), _controls);
+        _scene.Step(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
     }
 
     private void UpdateScripted()
@@ -268,6 +276,7 @@ public sealed class RingRunGame : Game
         base.OnDeactivated(sender, args);
         if (Mode != RunMode.Play || _appPaused) return;
         _appPaused = true;
+        _controls.ReleaseAll();
         _scene.Log.Info("window lost focus: pausing");
         _scene.ApplicationPause(true);
         _audioPlayer?.SetPaused(true);
@@ -285,6 +294,8 @@ public sealed class RingRunGame : Game
         if (_exitPauseSent) return;
         _exitPauseSent = true;
         _scene.ApplicationPause(true);
+        // A run still under way ends as the window goes: its replay is written now.
+        _scene.Close();
         if (Mode == RunMode.Play) _window.Save(_dataDir);
     }
 }

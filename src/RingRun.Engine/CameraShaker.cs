@@ -38,7 +38,7 @@ public sealed class CameraShaker : Component
         s.FadeIn = MathF.Max(0, fadeInTime);
         s.FadeOut = MathF.Max(0, fadeOutTime);
         s.Age = 0;
-        s.Seed = Scene.Random.Range(0, 10000);
+        s.Seed = Scene.Random.Cosmetic.Range(0, 10000);
         s.PositionInfluence = DefaultPositionInfluence;
         s.RotationInfluence = DefaultRotationInfluence;
         _shakes.Add(s);

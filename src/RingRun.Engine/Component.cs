@@ -27,6 +27,10 @@ public abstract class Component
     internal bool Started;
     internal bool EnabledCalled;
     internal ComponentHooks Hooks;
+    // Places in the scene's Update, FixedUpdate and LateUpdate lists; -1 when not listed.
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
 
     public bool Enabled
     {

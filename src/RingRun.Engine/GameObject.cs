@@ -30,6 +30,22 @@ public sealed class GameObject
     public Template? Template { get; internal set; }
 
     internal bool Woken;
+    /// <summary>The definition it was built from, when built from content.</summary>
+    internal ObjectDef? Def;
+    /// <summary>The pooled clone it belongs to, when spawned.</summary>
+    internal PooledTree? Pooled;
+
+    /// <summary>Back to what a fresh build from the definition makes, before waking.</summary>
+    internal void ResetForReuse(ObjectDef def, Template template)
+    {
+        IsAlive = true;
+        IsDestroying = false;
+        Woken = false;
+        Name = def.Name;
+        Tag = def.Tag;
+        _activeSelf = def.Active;
+        Template = template;
+    }
 
     public bool ActiveSelf => _activeSelf;
 

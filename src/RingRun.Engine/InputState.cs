@@ -6,15 +6,76 @@ namespace RingRun.Engine;
 /// Where input reaches the scene: named controls ("force", "spin") pressed and released by
 /// keys, pads or the harness, and pointer presses on the canvas (mouse, touch). Both end at
 /// the scene's buttons, so game code never names a key. While a <see cref="UiModal"/> screen is
-/// shown, only the buttons inside it can be pressed or clicked.
+/// shown, only the buttons inside it can be pressed or clicked, and one of them has the
+/// focus: the arrows and Tab move it, "confirm" presses it.
+///
+/// Hosts put what happened between frames into <see cref="Edges"/>; the scene applies them at
+/// the start of its next frame, so what a frame sees is decided at one place.
 /// </summary>
 public sealed class InputState
 {
-    private readonly Dictionary<int, Button> _pointerButtons = new();
+    public const string Confirm = Controls.Confirm;
+    public const string Up = Controls.Up;
+    public const string Down = Controls.Down;
+    public const string Left = Controls.Left;
+    public const string Right = Controls.Right;
+    public const string Next = Controls.Next;
+    public const string Previous = Controls.Previous;
 
-    /// <summary>Presses the active button bound to the control; false when none is shown.</summary>
+    private readonly Dictionary<int, Button> _pointerButtons = new();
+    private readonly Dictionary<GameObject, Button> _focusOfCovered = new();
+    private readonly List<Button> _candidates = new(32);
+    private GameObject? _focusModal;
+    private Button? _focused;
+    private Button? _confirmHeld;
+
+    /// <summary>Presses and releases that arrived since the last frame.</summary>
+    public InputEdges Edges { get; } = new();
+
+    /// <summary>The highlighted button of the top modal screen; null when none is shown or none is highlighted yet.</summary>
+    public Button? Focused => _focused;
+
+    /// <summary>Applies the edges collected since the last frame, in order; the first thing a frame does.</summary>
+    public void ApplyEdges(Scene scene)
+    {
+        if (Edges.Pending == 0) return;
+        Edges.Apply(scene, static (s, e) =>
+        {
+            if (e.IsPointer)
+            {
+                if (e.Down) s.Input.PointerDown(s, e.Pointer, e.Point);
+                else s.Input.PointerUp(s, e.Pointer, e.Point);
+            }
+            else if (e.Down) s.Input.Press(s, e.Action);
+            else s.Input.Release(s, e.Action);
+        });
+    }
+
+    private static bool IsMove(string action) =>
+        action is Up or Down or Left or Right or Next or Previous;
+
+    /// <summary>
+    /// Presses the active button bound to the control; false when none is shown. On a modal
+    /// screen "confirm" presses the highlighted button (if one is) and the arrows, "next" and
+    /// "previous" move the highlight.
+    /// </summary>
     public bool Press(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, true);
+        if (control == Confirm || IsMove(control))
+        {
+            RefreshFocus(scene);
+            if (_focusModal != null)
+            {
+                if (IsMove(control)) return Move(scene, control);
+                // The screen owns the key even with nothing highlighted (an advert still playing).
+                if (_focused == null) return true;
+                _confirmHeld = _focused;
+                _focused.Press();
+                return true;
+            }
+            if (IsMove(control)) return false;
+        }
         var b = FindControl(scene, control);
         if (b == null) return false;
         b.Press();
@@ -24,6 +85,15 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, false);
+        if (IsMove(control)) return _focusModal != null;
+        if (control == Confirm && _confirmHeld != null)
+        {
+            var held = _confirmHeld;
+            _confirmHeld = null;
+            if (held.IsAlive) held.Release(click: UiModal.Reaches(UiModal.Top(scene), held.GameObject));
+            return true;
+        }
         var b = FindHeld(scene, control);
         if (b == null) return false;
         // Letting go always works; clicking a button that a modal screen now covers does not.
@@ -31,9 +101,128 @@ public sealed class InputState
         return true;
     }
 
+    /// <summary>
+    /// Lets go of every held button without clicking it, as fingers lifted when the screen
+    /// under them changes (a run paused while force is held): the control no longer looks
+    /// held, and a key released later finds nothing to release.
+    /// </summary>
+    public void LetGoOfAll(Scene scene)
+    {
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var b = objects[i].GetComponent<Button>();
+            if (b is { IsHeld: true }) b.Release(click: false);
+        }
+        _pointerButtons.Clear();
+        _confirmHeld = null;
+    }
+
+    // ---- the highlight ------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps the highlight on a usable button of the top modal screen: a screen that comes on
+    /// top highlights its "confirm" button (or the one it had when something covered it), and
+    /// a highlighted button that is hidden or disabled gives the highlight back to the default.
+    /// Called at the end of every frame and before every move.
+    /// </summary>
+    public void RefreshFocus(Scene scene)
+    {
+        var modal = UiModal.Top(scene);
+        if (modal != _focusModal)
+        {
+            if (_focusModal != null)
+            {
+                if (_focusModal.IsAlive && _focusModal.ActiveInHierarchy && _focused != null) _focusOfCovered[_focusModal] = _focused;
+                else _focusOfCovered.Remove(_focusModal);
+            }
+            _focusModal = modal;
+            _focused = null;
+            if (modal != null && _focusOfCovered.Remove(modal, out var kept) && Usable(modal, kept)) _focused = kept;
+            _focused ??= DefaultIn(scene, modal);
+            return;
+        }
+        if (_focused == null || !Usable(modal, _focused)) _focused = DefaultIn(scene, modal);
+    }
+
+    private static bool Usable(GameObject? modal, Button b) =>
+        b.IsAlive && b.CanUse && UiModal.Reaches(modal, b.GameObject) && b.GetComponent<UiRect>() != null;
+
+    /// <summary>The first usable button of the modal screen marked "confirm"; null when it has none.</summary>
+    private static Button? DefaultIn(Scene scene, GameObject? modal)
+    {
+        if (modal == null) return null;
+        var objects = scene.InHierarchyOrder();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var b = objects[i].GetComponent<Button>();
+            if (b != null && b.HasControl(Confirm) && Usable(modal, b)) return b;
+        }
+        return null;
+    }
+
+    private bool Move(Scene scene, string direction)
+    {
+        var modal = _focusModal!;
+        _candidates.Clear();
+        var objects = scene.InHierarchyOrder();
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var b = objects[i].GetComponent<Button>();
+            if (b != null && objects[i].ActiveInHierarchy && Usable(modal, b)) _candidates.Add(b);
+        }
+        if (_candidates.Count == 0) return true;
+        var at = _focused == null ? -1 : _candidates.IndexOf(_focused);
+        if (at < 0)
+        {
+            _focused = direction == Previous ? _candidates[^1] : _candidates[0];
+            return true;
+        }
+        if (direction == Next) _focused = _candidates[(at + 1) % _candidates.Count];
+        else if (direction == Previous) _focused = _candidates[(at + _candidates.Count - 1) % _candidates.Count];
+        else _focused = Nearest(_focused!, direction) ?? _focused;
+        return true;
+    }
+
+    /// <summary>
+    /// The candidate nearest in the direction, measured between the buttons' edges so a wide
+    /// button just below beats a narrow one far below; a step aside counts twice a step ahead.
+    /// </summary>
+    private Button? Nearest(Button from, string direction)
+    {
+        var vertical = direction is Up or Down;
+        var sign = direction is Up or Left ? -1f : 1f;
+        var a = from.GetComponent<UiRect>()!.CanvasRect;
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var b = _candidates[i];
+            if (b == from) continue;
+            var c = b.GetComponent<UiRect>()!.CanvasRect;
+            // Along the direction: centres must move forward; the gap is edge to edge.
+            var (a0, a1, c0, c1) = vertical ? (a.Y, a.Y + a.H, c.Y, c.Y + c.H) : (a.X, a.X + a.W, c.X, c.X + c.W);
+            if ((c0 + c1 - a0 - a1) * sign < 1f) continue;
+            var ahead = MathF.Max(0, sign > 0 ? c0 - a1 : a0 - c1);
+            var (s0, s1, t0, t1) = vertical ? (a.X, a.X + a.W, c.X, c.X + c.W) : (a.Y, a.Y + a.H, c.Y, c.Y + c.H);
+            var aside = MathF.Max(0, MathF.Max(t0 - s1, s0 - t1));
+            // Only what lies more ahead than aside: a button merely beside the row is not below it.
+            if (aside > ahead) continue;
+            var score = ahead + 2 * aside;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
     public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, true, canvasPoint);
         var b = HitTest(scene, canvasPoint);
         if (b == null) return;
         _pointerButtons[pointer] = b;
@@ -43,6 +232,7 @@ public sealed class InputState
     /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>
     public void PointerUp(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, false, canvasPoint);
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
         b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
@@ -61,7 +251,7 @@ public sealed class InputState
             var obj = objects[i];
             if (!obj.IsAlive) continue;
             var b = obj.GetComponent<Button>();
-            if (b == null || b.Control != control) continue;
+            if (b == null || !b.HasControl(control)) continue;
             if (!onlyUsable) return b;
             if (b.CanUse && UiModal.Reaches(modal, obj)) return b;
         }
@@ -75,6 +265,7 @@ public sealed class InputState
     /// </summary>
     public static bool ClickShown(Scene scene, string operation, out string why)
     {
+        scene.Recorder?.Operation(operation);
         var modal = UiModal.Top(scene);
         var objects = scene.InHierarchyOrder();
         Button? hidden = null, covered = null;
@@ -103,7 +294,7 @@ public sealed class InputState
         {
             if (!obj.IsAlive) continue;
             var b = obj.GetComponent<Button>();
-            if (b is { IsHeld: true } && b.Control == control) return b;
+            if (b is { IsHeld: true } && b.HasControl(control)) return b;
         }
         return null;
     }

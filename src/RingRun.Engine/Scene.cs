@@ -16,6 +16,10 @@ public sealed class Scene
     private readonly List<Component> _pendingStart = new(256);
     private readonly List<GameObject> _pendingDestroy = new(128);
     private bool _removalsPending;
+    // Destroyed objects stay in the list, dead, until it is closed up: removal is O(1).
+    private bool _deadObjects;
+    private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
+    private readonly List<PooledTree> _returned = new(64);
 
     public Scene(ContentLibrary content, int? seed = null)
     {
@@ -43,7 +47,20 @@ public sealed class Scene
     public StateMachine? StateMachine { get; set; }
     public Camera? MainCamera { get; internal set; }
     public Operations Operations { get; } = new();
-    public IReadOnlyList<GameObject> Objects => _objects;
+    /// <summary>Every object in the order made (a spawned clone counts as made when it is spawned).</summary>
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            if (_deadObjects) CloseUpObjects();
+            return _objects;
+        }
+    }
+    /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Told of every input and frame that reaches the scene; the game's replay recorder sets it.</summary>
+    public IInputRecorder? Recorder { get; set; }
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -95,6 +112,59 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// Like <see cref="Instantiate"/>, for objects made and destroyed again and again (arcs):
+    /// the clone is taken from the template's pool when one is free and goes back to it once
+    /// destroyed. A reused clone is exactly what a fresh build would be, woken the same way;
+    /// nothing is allocated once the pool has grown. Keep no reference to a spawned object
+    /// past its destruction: the object itself comes back as a later spawn.
+    /// </summary>
+    public GameObject Spawn(Template template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        List<GameObject> batch;
+        if (_pools.TryGetValue(template, out var free) && free.Count > 0)
+        {
+            var tree = free.Pop();
+            tree.Reset();
+            batch = tree.Objects;
+            for (var i = 0; i < batch.Count; i++) _objects.Add(batch[i]);
+        }
+        else
+        {
+            batch = new List<GameObject>();
+            template.Build(this, batch);
+            PooledTree.Record(template, batch);
+        }
+        var root = batch[0];
+        if (parent != null) root.Transform.SetParent(parent);
+        Wake(batch);
+        return root;
+    }
+
+    /// <summary>
+    /// At the end of the frame, clones destroyed in it go back to their pools, unless something
+    /// was moved out of them. A clone destroyed before its Starts ran must not be started by
+    /// that old turn once reused: dead components leave the queue first.
+    /// </summary>
+    private void ReleaseReturned()
+    {
+        if (_returned.Count == 0) return;
+        if (_deadObjects) CloseUpObjects();
+        _pendingStart.RemoveAll(static c => !c.IsAlive);
+        for (var i = 0; i < _returned.Count; i++)
+        {
+            var tree = _returned[i];
+            if (!tree.Intact) continue;
+            if (!_pools.TryGetValue(tree.Template, out var free)) _pools[tree.Template] = free = new Stack<PooledTree>();
+            free.Push(tree);
+        }
+        _returned.Clear();
+    }
+
+    /// <summary>Free clones of a template in its pool, for tests and the benchmark.</summary>
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var free) ? free.Count : 0;
+
+    /// <summary>
     /// Wakes a batch of freshly built objects: every Awake of the batch, then every OnEnable,
     /// then their Starts are queued for the next frame. Objects made together can therefore
     /// find each other in Awake.
@@ -133,9 +203,9 @@ public sealed class Scene
     {
         if (c.EnabledCalled || !c.IsAlive) return;
         c.EnabledCalled = true;
-        if ((c.Hooks & ComponentHooks.Update) != 0) _update.Add(c);
-        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) _fixed.Add(c);
-        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) _late.Add(c);
+        if ((c.Hooks & ComponentHooks.Update) != 0) c.UpdateSlot = List(_update, c);
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) c.FixedSlot = List(_fixed, c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) c.LateSlot = List(_late, c);
         if (c is Collider col) Physics.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         Guard(c, "OnEnable", static x => x.OnEnable());
@@ -155,19 +225,26 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Unlist(_update, c);
-        Unlist(_fixed, c);
-        Unlist(_late, c);
+        Unlist(_update, ref c.UpdateSlot);
+        Unlist(_fixed, ref c.FixedSlot);
+        Unlist(_late, ref c.LateSlot);
         if (c is Collider col) Physics.Remove(col);
         Routines.StopAll(c);
         Guard(c, "OnDisable", static x => x.OnDisable());
     }
 
-    private void Unlist(List<Component?> list, Component c)
+    private static int List(List<Component?> list, Component c)
     {
-        var i = list.IndexOf(c);
-        if (i < 0) return;
-        list[i] = null;
+        list.Add(c);
+        return list.Count - 1;
+    }
+
+    /// <summary>O(1): the slot is emptied now and the list closed up at the end of the frame.</summary>
+    private void Unlist(List<Component?> list, ref int slot)
+    {
+        if (slot < 0) return;
+        list[slot] = null;
+        slot = -1;
         _removalsPending = true;
     }
 
@@ -248,8 +325,9 @@ public sealed class Scene
         obj.Transform.Parent?.DetachChild(obj.Transform);
         obj.IsAlive = false;
         obj.IsDestroying = true;
-        _objects.Remove(obj);
+        _deadObjects = true;
         if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
+        if (obj.Pooled is { } tree && tree.Root == obj) _returned.Add(tree);
     }
 
     private void FlushDestroyed()
@@ -344,6 +422,9 @@ public sealed class Scene
     {
         try
         {
+            Input.ApplyEdges(this);
+            // After the edges: the input they apply is this frame's, as the recorder writes it.
+            Recorder?.BeginFrame(dt);
             var steps = Clock.BeginFrame(dt);
             RunPendingStarts();
             for (var s = 0; s < steps; s++)
@@ -365,7 +446,10 @@ public sealed class Scene
         {
             FlushDestroyed();
             Compact();
+            ReleaseReturned();
+            Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
+            Recorder?.EndFrame();
         }
     }
 
@@ -400,11 +484,34 @@ public sealed class Scene
 
     private void Compact()
     {
+        if (_deadObjects) CloseUpObjects();
         if (!_removalsPending) return;
-        _update.RemoveAll(static c => c == null);
-        _fixed.RemoveAll(static c => c == null);
-        _late.RemoveAll(static c => c == null);
+        CloseUp(_update, static c => ref c.UpdateSlot);
+        CloseUp(_fixed, static c => ref c.FixedSlot);
+        CloseUp(_late, static c => ref c.LateSlot);
         _removalsPending = false;
+    }
+
+    private delegate ref int SlotOf(Component c);
+
+    /// <summary>Drops emptied slots, keeping the order the components were enabled in.</summary>
+    private static void CloseUp(List<Component?> list, SlotOf slot)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            slot(c) = kept;
+            list[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private void CloseUpObjects()
+    {
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _deadObjects = false;
     }
 
     private void Guard(Component c, string hook, Action<Component> call)
@@ -415,6 +522,9 @@ public sealed class Scene
             Log.Error($"{c} {hook} failed: {e.GetType().Name}: {e.Message}");
         }
     }
+
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
+    public void Close() => Recorder?.SceneClosing();
 
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
@@ -439,6 +549,7 @@ public sealed class Scene
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {
+        Recorder?.ApplicationPause(paused);
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive) continue;

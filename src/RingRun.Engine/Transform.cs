@@ -116,6 +116,18 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    /// <summary>For a pooled clone rebuilt in build order: as the loader leaves a new object under its parent.</summary>
+    internal void ResetForReuse(Transform? parent, Vector2 position, float rotation, Vector3 scale)
+    {
+        _children.Clear();
+        Parent = parent;
+        parent?._children.Add(this);
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        _dirty = true;
+    }
+
     private void MarkDirty()
     {
         if (_dirty) return;

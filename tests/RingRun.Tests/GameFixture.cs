@@ -164,7 +164,7 @@ public sealed class GameFixture : IDisposable
                         Comp("AudioManager", ("_mainThemeSource", "Managers/Music"), ("_soundsSource", "Managers/Sounds"), ("_mainTheme", "sounds/theme.wav"),
                             ("_sounds", SoundNames.Select(n => new { name = n, clip = $"sounds/{n}.wav", volumeScale = 0.5 }).ToArray())),
                         Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("HouseAdNetwork"), Comp("LeaderBoardManager"), Comp("LocalGameServices"),
-                        Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
+                        Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay")), Comp("ReplayRecorder")),
                     ["children"] = new JsonArray(Obj("Music", Comp("AudioSource", ("Loop", true))), Obj("Sounds", Comp("AudioSource"))),
                 },
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
@@ -206,7 +206,7 @@ public sealed class GameFixture : IDisposable
                                 Obj("Ranks", Comp("UiRect"), Comp("TextLabel")), Obj("Names", Comp("UiRect"), Comp("TextLabel")),
                                 Obj("Scores", Comp("UiRect"), Comp("TextLabel")), Obj("Empty", Comp("UiRect"), Comp("TextLabel")),
                                 Obj("Close", Comp("UiRect", ("Anchor", new[] { 0.5, 0.9 })),
-                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm")))),
+                                    Comp("Button", ("OnClick", "LeaderboardScreen.CloseButton"), ("Control", "confirm back")))),
                         },
                         new JsonObject
                         {

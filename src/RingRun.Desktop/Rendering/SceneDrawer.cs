@@ -195,10 +195,14 @@ public sealed class SceneDrawer : IDisposable
         return count;
     }
 
+    /// <summary>How far a held control sinks on each side, as a share of its size.</summary>
+    private const float HeldInset = 0.035f;
+
     private void DrawUi(Scene scene, int vw, int vh)
     {
         var sx = vw / UiRect.CanvasWidth;
         var sy = vh / UiRect.CanvasHeight;
+        var focused = scene.Input.Focused;
         var objects = scene.InHierarchyOrder();
         for (var i = 0; i < objects.Count; i++)
         {
@@ -208,7 +212,16 @@ public sealed class SceneDrawer : IDisposable
             if (rect == null) continue;
             var (cx, cy, cw, ch) = rect.CanvasRect;
             float x = cx * sx, y = cy * sy, w = cw * sx, h = ch * sy;
-            var dimmed = IsUnusableButton(o);
+            var owner = OwningButton(o);
+            var dimmed = owner is { Interactable: false };
+            if (owner is { IsHeld: true })
+            {
+                // A held control sinks a little, label and all, so a held key shows on screen too.
+                x += w * HeldInset;
+                y += h * HeldInset;
+                w *= 1 - 2 * HeldInset;
+                h *= 1 - 2 * HeldInset;
+            }
             var components = o.Components;
             for (var j = 0; j < components.Count; j++)
             {
@@ -217,12 +230,14 @@ public sealed class SceneDrawer : IDisposable
                 if (color.A == 0) continue;
                 // A button that cannot be pressed shows it, label included.
                 if (dimmed) color = new XColor(color.R / 2, color.G / 2, color.B / 2, color.A);
+                else if (owner is { IsHeld: true } && r is UiImage) color = Lit(color);
                 if (r is UiImage image)
                 {
                     var texture = image.Sprite.Length > 0 ? _textures.Get(image.Sprite) : _batch.White;
                     if (texture == null) continue;
                     if (image.UseSpriteMesh && image.Sprite.Length > 0) DrawFitted(texture, x, y, w, h, color);
                     else ShapeMesh.RoundedRect(_batch, texture, x, y, w, h, image.CornerRadius * sy, color);
+                    if (owner != null && owner == focused && owner.GameObject == o) DrawFocus(x, y, w, h, image.CornerRadius * sy, sy);
                 }
                 else if (r is TextLabel label)
                 {
@@ -244,10 +259,25 @@ public sealed class SceneDrawer : IDisposable
             new XVector2(left + tw, top + th), color, XVector2.Zero, XVector2.One);
     }
 
-    private static bool IsUnusableButton(GameObject o)
+    /// <summary>The button an object draws: its own, or its parent's for a button's label.</summary>
+    private static Button? OwningButton(GameObject o) => o.GetComponent<Button>() ?? o.Transform.Parent?.GameObject.GetComponent<Button>();
+
+    /// <summary>The highlight of the button Enter presses: a white frame just outside it, with a dark rim so it reads on light buttons too.</summary>
+    private void DrawFocus(float x, float y, float w, float h, float radius, float sy)
     {
-        var button = o.GetComponent<Button>() ?? o.Transform.Parent?.GameObject.GetComponent<Button>();
-        return button is { Interactable: false };
+        var gap = 10 * sy;
+        var thick = MathF.Max(2, 8 * sy);
+        ShapeMesh.RoundedFrame(_batch, x - gap - thick, y - gap - thick, w + 2 * (gap + thick), h + 2 * (gap + thick),
+            radius + gap + thick, thick, XColor.White);
+        ShapeMesh.RoundedFrame(_batch, x - gap, y - gap, w + 2 * gap, h + 2 * gap, radius + gap, MathF.Max(1, 3 * sy), new XColor(0, 0, 0, 0.55f));
+    }
+
+    /// <summary>A pressed control's colour: brighter and more opaque.</summary>
+    private static XColor Lit(XColor c)
+    {
+        var a = MathF.Min(1, c.A / 255f + 0.3f);
+        var k = a / MathF.Max(1e-3f, c.A / 255f);
+        return new XColor(MathF.Min(a, c.R / 255f * k + 0.15f * a), MathF.Min(a, c.G / 255f * k + 0.15f * a), MathF.Min(a, c.B / 255f * k + 0.15f * a), a);
     }
 
     private static XColor Premultiplied(Engine.Color c)

@@ -173,7 +173,9 @@ public static class ShapeMesh
 
     /// <summary>
     /// A pixel-space rectangle (y down) with rounded corners, the texture stretched over it and
-    /// its outline faded over a pixel. A corner radius of 0 still gets a rounded half-pixel fade.
+    /// its outline faded over a pixel. Only the outline fades: a square corner gets one mitred
+    /// vertex pair, since two pairs on the same point would fold the fan over itself and draw a
+    /// faint diagonal from the centre into every corner.
     /// </summary>
     public static void RoundedRect(TriangleBatch batch, Texture2D texture, float x, float y, float w, float h, float radius, XColor color)
     {
@@ -185,8 +187,10 @@ public static class ShapeMesh
             return;
         }
         radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
-        var perCorner = radius >= 0.5f ? Math.Min(MaxSegmentsPerCorner, SegmentsFor(radius, MathF.PI / 2)) : 1;
-        var outline = 4 * (perCorner + 1);
+        // Points per corner: a square corner is one point, a rounded one its segments plus one.
+        var perCorner = radius >= 0.5f ? Math.Min(MaxSegmentsPerCorner, SegmentsFor(radius, MathF.PI / 2)) + 1 : 1;
+        if (perCorner == 1) radius = 0;
+        var outline = 4 * perCorner;
         batch.Reserve(texture, 2 * outline + 1, 9 * outline);
         // A convex outline, so a fan from the centre covers it; the fade is a strip around it.
         batch.Vertex(new XVector2(x + w / 2, y + h / 2), color, new XVector2(0.5f, 0.5f));
@@ -205,13 +209,66 @@ public static class ShapeMesh
         }
     }
 
+    /// <summary>
+    /// The outline of a pixel-space rounded rectangle, <paramref name="thickness"/> pixels wide
+    /// inside the rectangle's edge: the highlight of the button that Enter presses.
+    /// </summary>
+    public static void RoundedFrame(TriangleBatch batch, float x, float y, float w, float h, float radius, float thickness, XColor color)
+    {
+        if (w < 2 || h < 2 || thickness <= 0) return;
+        radius = Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
+        thickness = MathF.Min(thickness, MathF.Min(w, h) / 2);
+        var perCorner = radius >= 0.5f ? Math.Min(MaxSegmentsPerCorner, SegmentsFor(radius, MathF.PI / 2)) + 1 : 1;
+        if (perCorner == 1) radius = 0;
+        var outline = 4 * perCorner;
+        var white = batch.White;
+        batch.Reserve(white, 2 * outline, 6 * outline);
+        FrameCorner(x + w - radius, y + radius, -MathF.PI / 2);
+        FrameCorner(x + w - radius, y + h - radius, 0);
+        FrameCorner(x + radius, y + h - radius, MathF.PI / 2);
+        FrameCorner(x + radius, y + radius, MathF.PI);
+        for (var i = 0; i < outline; i++)
+        {
+            var a = 2 * i;
+            var b = 2 * ((i + 1) % outline);
+            batch.Triangle(a, a + 1, b);
+            batch.Triangle(a + 1, b + 1, b);
+        }
+
+        void FrameCorner(float cx, float cy, float from)
+        {
+            for (var i = 0; i < perCorner; i++)
+            {
+                var angle = perCorner == 1 ? from + MathF.PI / 4 : from + i * (MathF.PI / 2) / (perCorner - 1);
+                var (s, c) = MathF.SinCos(angle);
+                // A square corner's point is the corner itself, its inner point a thickness in on both axes.
+                var reach = perCorner == 1 ? MathF.Sqrt(2) : 1;
+                var outer = new XVector2(cx + c * radius * reach, cy + s * radius * reach);
+                var inset = perCorner == 1 ? thickness * MathF.Sqrt(2) : thickness;
+                var inner = new XVector2(outer.X - c * inset, outer.Y - s * inset);
+                batch.Vertex(outer, color, WhiteUv);
+                batch.Vertex(inner, color, WhiteUv);
+            }
+        }
+    }
+
     private readonly record struct RectF(float X, float Y, float W, float H);
 
-    private static void Corner(TriangleBatch batch, in RectF rect, float cx, float cy, float r, float from, int segments, XColor color)
+    private static void Corner(TriangleBatch batch, in RectF rect, float cx, float cy, float r, float from, int points, XColor color)
     {
-        for (var i = 0; i <= segments; i++)
+        if (points == 1)
         {
-            var (s, c) = MathF.SinCos(from + i * (MathF.PI / 2) / segments);
+            // Mitred: the corner point, moved half a pixel in and out along the diagonal on both axes.
+            var (ds, dc) = MathF.SinCos(from + MathF.PI / 4);
+            var ox = MathF.Sign(dc) * 0.5f;
+            var oy = MathF.Sign(ds) * 0.5f;
+            batch.Vertex(new XVector2(cx - ox, cy - oy), color, Uv(rect, cx - ox, cy - oy));
+            batch.Vertex(new XVector2(cx + ox, cy + oy), XColor.Transparent, Uv(rect, cx + ox, cy + oy));
+            return;
+        }
+        for (var i = 0; i < points; i++)
+        {
+            var (s, c) = MathF.SinCos(from + i * (MathF.PI / 2) / (points - 1));
             var px = cx + c * r;
             var py = cy + s * r;
             // Half a pixel in and out along the outline's normal, so the fade is centred on the true edge.

@@ -106,7 +106,19 @@ public sealed class ContentLibrary
             using var sceneDoc = ReadDocument(sceneFile);
             if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
         }
+        CheckCollisionLayers(Display(sceneFile), Path.Combine(Root, Setup.TemplateFolder));
         ReferenceChecks.Run(this);
+    }
+
+    /// <summary>The scene's collision layers; every collider of the scene and the templates names one of them.</summary>
+    public CollisionLayers CollisionLayers { get; private set; } = CollisionLayers.DefaultOnly;
+
+    private void CheckCollisionLayers(string sceneFile, string templateDir)
+    {
+        CollisionLayers = CollisionLayers.Read(this, sceneFile);
+        for (var i = 0; i < SceneObjects.Count; i++) CollisionLayers.CheckColliders(this, sceneFile, SceneObjects[i], $"$.objects[{i}]");
+        foreach (var (name, t) in _templates)
+            if (t.Root != null) CollisionLayers.CheckColliders(this, Display(Path.Combine(templateDir, name + ".json")), t.Root, "$");
     }
 
     /// <summary>The JSON files of a folder of the content in name order; one leading outside by a link is a fault and is skipped.</summary>

@@ -11,5 +11,7 @@ public sealed class ArcPieceCollider : Collider
     public float OuterRadius { get; set; } = 0.5f;
     public float StartAngle { get; set; }
     public float Sweep { get; set; } = 90f;
-    protected override float LocalBound => OuterRadius;
+    internal override ColliderShape Shape => ColliderShape.ArcPiece;
+    protected override float LocalBound => MathF.Max(InnerRadius, OuterRadius);
+    protected override float LocalHole => MathF.Max(0f, MathF.Min(InnerRadius, OuterRadius));
 }

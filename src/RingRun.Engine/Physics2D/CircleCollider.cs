@@ -4,5 +4,6 @@ namespace RingRun.Engine;
 public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
+    internal override ColliderShape Shape => ColliderShape.Circle;
     protected override float LocalBound => Radius;
 }

@@ -5,31 +5,55 @@ namespace RingRun.Engine;
 /// <summary>
 /// A trigger area in object space, moved, turned and scaled with its transform. Shapes
 /// scale by the transform's x scale (our objects scale evenly); a box also takes its own
-/// width and height. Contacts are found on the fixed step and reported to both objects.
+/// width and height. Contacts are found on the fixed step and reported to both objects,
+/// for colliders on layers that meet (<see cref="CollisionLayers"/>).
 /// </summary>
 public abstract class Collider : Component
 {
-    private static int _nextId;
+    private string _layer = CollisionLayers.Default;
 
-    protected Collider() => Id = Interlocked.Increment(ref _nextId);
-
-    internal int Id { get; }
     public Vector2 Offset { get; set; }
+
+    /// <summary>The collision layer by name; it decides which other colliders this one is tested against.</summary>
+    public string Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            if (Registration != 0) Scene.Physics.LayerChanged(this);
+        }
+    }
+
+    internal abstract ColliderShape Shape { get; }
+
+    // Bookkeeping of the physics: the number of this registration (0 while not registered; a
+    // new one each time, so contacts of an earlier registration can never be mistaken for
+    // this one's), the layer's number and the place in that layer's list.
+    internal int Registration;
+    internal int LayerIndex;
+    internal int Slot;
 
     // World shape, refreshed once per fixed step before any pair is tested.
     internal Vector2 WorldCenter;
     internal float WorldScale;
     internal float WorldRotationRad;
+    /// <summary>Radius around the world centre that holds the whole shape.</summary>
     internal float BoundRadius;
+    /// <summary>Radius around the world centre inside which the shape has nothing (a ring's hole).</summary>
+    internal float HoleRadius;
     internal GameObject Root = null!;
 
     internal void Refresh()
     {
         var t = Transform;
         WorldCenter = t.TransformPoint(Offset);
-        WorldScale = MathF.Abs(t.LossyScale.X);
+        var lossy = t.LossyScale;
+        WorldScale = MathF.Abs(lossy.X);
         WorldRotationRad = t.Rotation * (MathF.PI / 180f);
-        BoundRadius = LocalBound * WorldScale;
+        BoundRadius = WorldBound(lossy);
+        HoleRadius = LocalHole * WorldScale;
         var r = t;
         while (r.Parent != null) r = r.Parent;
         Root = r.GameObject;
@@ -37,4 +61,18 @@ public abstract class Collider : Component
 
     /// <summary>Radius around the centre that holds the whole shape, before scale.</summary>
     protected abstract float LocalBound { get; }
+
+    /// <summary>Radius around the centre with nothing of the shape inside, before scale.</summary>
+    protected virtual float LocalHole => 0f;
+
+    private protected virtual float WorldBound(Vector3 lossyScale) => LocalBound * WorldScale;
+}
+
+/// <summary>The kinds of collider, for the overlap tests' table.</summary>
+internal enum ColliderShape
+{
+    Circle,
+    Ring,
+    Box,
+    ArcPiece,
 }

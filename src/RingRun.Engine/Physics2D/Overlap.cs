@@ -9,6 +9,50 @@ namespace RingRun.Engine;
 /// </summary>
 public static class Overlap
 {
+    // Pairs of shapes the exact test can find overlapping; the others never are.
+    private static readonly bool[,] Testable =
+    {
+        //            circle ring   box    piece
+        /* circle */ { true, true,  true,  true },
+        /* ring   */ { true, true,  true,  false },
+        /* box    */ { true, true,  true,  false },
+        /* piece  */ { true, false, false, false },
+    };
+
+    // Angles are compared with this much room, so rounding never turns a touch into a miss.
+    private const float AngleSlackDegrees = 0.05f;
+
+    /// <summary>
+    /// The broad phase, on shapes refreshed for the step: false only when the exact test is
+    /// sure to say no. Concentric rings are told apart by their bounds and their holes (a shape
+    /// wholly inside another's hole), an arc piece also by its sweep.
+    /// </summary>
+    internal static bool MayOverlap(Collider a, Collider b)
+    {
+        if (!Testable[(int)a.Shape, (int)b.Shape]) return false;
+        var d2 = Vector2.DistanceSquared(a.WorldCenter, b.WorldCenter);
+        if (d2 > Sq(Loose(a.BoundRadius + b.BoundRadius))) return false;
+        if (a.HoleRadius <= 0 && b.HoleRadius <= 0) return true;
+        var d = MathF.Sqrt(d2);
+        if (Loose(d + b.BoundRadius) < a.HoleRadius || Loose(d + a.BoundRadius) < b.HoleRadius) return false;
+        if (a is ArcPieceCollider pa) return WithinSweep(pa, b.WorldCenter, b.BoundRadius, d);
+        if (b is ArcPieceCollider pb) return WithinSweep(pb, a.WorldCenter, a.BoundRadius, d);
+        return true;
+    }
+
+    /// <summary>Whether a disk at the given distance from the piece's centre can reach into its sweep.</summary>
+    private static bool WithinSweep(ArcPieceCollider piece, Vector2 center, float radius, float distance)
+    {
+        var sweep = piece.Sweep;
+        if (sweep >= 360f - 2 * AngleSlackDegrees || distance <= radius) return true;
+        if (sweep < 0f) sweep = 0f;
+        var d = center - piece.WorldCenter;
+        var half = MathF.Asin(MathF.Min(1f, radius / distance)) * (180f / MathF.PI) + AngleSlackDegrees;
+        var start = piece.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
+        var rel = Wrap360(MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - start);
+        return rel <= sweep + half || rel >= 360f - half;
+    }
+
     public static bool Test(Collider a, Collider b)
     {
         if (Vector2.DistanceSquared(a.WorldCenter, b.WorldCenter) > Sq(a.BoundRadius + b.BoundRadius) && a is not BoxCollider && b is not BoxCollider)
@@ -162,4 +206,7 @@ public static class Overlap
     }
 
     private static float Sq(float x) => x * x;
+
+    /// <summary>A length grown by more than float rounding, so a shape that only touches is never rejected.</summary>
+    private static float Loose(float x) => x * 1.0001f + 1e-5f;
 }

@@ -4,5 +4,7 @@ namespace RingRun.Engine;
 public sealed class RingCollider : Collider
 {
     public float Radius { get; set; } = 0.5f;
-    protected override float LocalBound => Radius;
+    internal override ColliderShape Shape => ColliderShape.Ring;
+    protected override float LocalBound => MathF.Abs(Radius);
+    protected override float LocalHole => MathF.Abs(Radius);
 }

@@ -13,7 +13,7 @@ public sealed class ParticleSystem : Renderer
     private Particle[] _particles = [];
     private int _count;
     private float _toEmit;
-    private Random? _random;
+    private RandomStream? _random;
     private Vector2 _lastOrigin;
     private bool _hasLastOrigin;
 
@@ -47,7 +47,7 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Awake()
     {
         _particles = new Particle[Math.Max(1, Main.MaxParticles)];
-        _random = Scene.Random.NewGenerator();
+        _random = Scene.Random.NewCosmeticGenerator();
     }
 
     protected internal override void Update() => Simulate(Time.DeltaTime * Main.SimulationSpeed);

@@ -2,9 +2,14 @@ namespace RingRun.Engine;
 
 /// <summary>
 /// States with hooks, moved between by one-shot triggers; integer parameters for hooks to
-/// share. Evaluated once a frame after the routines, whatever the time scale. A set trigger
-/// stays set until a transition takes it. On a transition every exit hook of the old state
-/// runs before any enter hook of the new one. At most one transition is taken per frame.
+/// share. Evaluated once a frame after the routines, whatever the time scale. At most one
+/// transition is taken per frame, the first in the list whose trigger is set; on it every exit
+/// hook of the old state runs before any enter hook of the new one.
+///
+/// Taking a transition drops every other trigger set until then: a trigger the state did not
+/// take must never act in a later state or run (two buttons pressed in one frame, a death on
+/// the win screen). Triggers the entered state's hooks set stay. A trigger that no transition
+/// of the current state takes stays set only until the state is left.
 /// </summary>
 public sealed class StateMachine
 {
@@ -51,6 +56,23 @@ public sealed class StateMachine
     public void SetInteger(string name, int value) => _ints[name] = value;
     public int GetInteger(string name) => _ints.GetValueOrDefault(name);
 
+    /// <summary>Adds the triggers set and not yet taken, in name order (the set has no order of its own).</summary>
+    public void CopyTriggers(List<string> into)
+    {
+        into.Clear();
+        foreach (var t in _triggers) into.Add(t);
+        if (into.Count > 1) into.Sort(StringComparer.Ordinal);
+    }
+
+    public void ClearTriggers() => _triggers.Clear();
+
+    /// <summary>Adds every integer parameter with its value.</summary>
+    public void CopyIntegers(List<KeyValuePair<string, int>> into)
+    {
+        into.Clear();
+        foreach (var p in _ints) into.Add(p);
+    }
+
     internal void Evaluate()
     {
         if (!_started)
@@ -65,9 +87,9 @@ public sealed class StateMachine
             foreach (var t in _transitions)
             {
                 if ((t.From != null && t.From != Current) || !_triggers.Contains(t.Trigger)) continue;
-                _triggers.Remove(t.Trigger);
                 var from = Current;
                 foreach (var h in from.Hooks) Call(h, static (x, m) => x.OnStateExit(m));
+                _triggers.Clear();
                 Enter(from, t.To);
                 return;
             }

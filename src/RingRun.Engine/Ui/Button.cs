@@ -5,7 +5,9 @@ namespace RingRun.Engine;
 /// components ("MenuUI.StartButton"), or, with a leading dot, of a component on the
 /// button's own object (".Slot.SetCurrentAvatar"), so many alike controls each reach their
 /// own. A button with a <see cref="Control"/> name is also what the keyboard, gamepad and
-/// the test harness press ("force", "spin").
+/// the test harness press ("force", "spin"); several names are separated by spaces
+/// ("back pause"). On a modal screen "confirm" marks the button highlighted first and "back"
+/// the one Esc presses.
 /// </summary>
 public sealed class Button : Component
 {
@@ -25,6 +27,22 @@ public sealed class Button : Component
     public bool IsHeld { get; private set; }
 
     public bool CanUse => Interactable && IsActiveAndEnabled;
+
+    /// <summary>Whether <paramref name="name"/> is one of the space-separated names of <see cref="Control"/>.</summary>
+    public bool HasControl(string name)
+    {
+        var names = Control;
+        if (name.Length == 0 || names.Length < name.Length) return false;
+        var at = 0;
+        while (at <= names.Length - name.Length)
+        {
+            var end = names.IndexOf(' ', at);
+            if (end < 0) end = names.Length;
+            if (end - at == name.Length && string.CompareOrdinal(names, at, name, 0, name.Length) == 0) return true;
+            at = end + 1;
+        }
+        return false;
+    }
 
     public void Press()
     {

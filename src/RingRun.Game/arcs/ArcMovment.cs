@@ -48,7 +48,7 @@ public sealed class ArcMovment : Component
     {
         _defaultGrowSpeed = defaultGrowSpeed;
         _defaultSpeedMul = defaultSpeedMul;
-        _selfPrams = parameters.Copy();
+        _selfPrams.CopyFrom(parameters);
         var rotation = Transform.LocalRotation;
         var movement = _isTutorialArc ? PlayerManager.Instance?.CurrentPlayer?.GetComponent<PlayerMovement>() : null;
         if (movement != null)

@@ -20,5 +20,17 @@ public sealed class ArcParameters
     /// <summary>Multiplies the player's orbit speed from this arc on; 0 means none.</summary>
     public float playerMovDirection;
 
-    public ArcParameters Copy() => (ArcParameters)MemberwiseClone();
+    /// <summary>Takes every value of the other record, so an arc keeps its own copy without making one per spawn.</summary>
+    public void CopyFrom(ArcParameters other)
+    {
+        delayBeforeNext = other.delayBeforeNext;
+        growSpeedIsCustom = other.growSpeedIsCustom;
+        growSpeedTimeDependMul = other.growSpeedTimeDependMul;
+        rotatingSpeedIsNotConst = other.rotatingSpeedIsNotConst;
+        rotatingSpeedTimeDepend = other.rotatingSpeedTimeDepend;
+        rotatingSpeed = other.rotatingSpeed;
+        arcPrefab = other.arcPrefab;
+        startingAngle = other.startingAngle;
+        playerMovDirection = other.playerMovDirection;
+    }
 }

@@ -5,6 +5,7 @@ using RingRun.Engine;
 using RingRun.Flow;
 using RingRun.Player;
 using RingRun.Progress;
+using RingRun.Replays;
 using RingRun.Services;
 
 namespace RingRun.Director;
@@ -39,6 +40,10 @@ public sealed class GamePlayManager : Component, IContentRules
     private Routine? _gamePlayRoutine;
     private Routine? _tutorialRoutine;
     private bool _repeatTutorScenario;
+    private Scenario? _scenarioPlaying;
+    private int _nextArc;
+    private SpawnNextArcTimer? _arcTimer;
+    private (Biom Biom, Scenario Scenario)? _practice;
 
     public GamePlayManager() => Instance = this;
 
@@ -53,6 +58,18 @@ public sealed class GamePlayManager : Component, IContentRules
     public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
+    /// <summary>The current run has reached its win.</summary>
+    public bool HasWon { get; private set; }
+    /// <summary>The scenario whose arcs are being spawned, if any: what a planner can know of the arcs to come.</summary>
+    public Scenario? ScenarioPlaying => _scenarioPlaying;
+    /// <summary>The index in <see cref="ScenarioPlaying"/> of the next arc to spawn.</summary>
+    public int NextArcIndex => _nextArc;
+    /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
+    public SpawnNextArcTimer? NextArcTimer => _arcTimer;
+    /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
+    public (Biom Biom, Scenario Scenario)? Practice => _practice;
+    /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
+    public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
     protected override void Awake()
     {
@@ -72,11 +89,33 @@ public sealed class GamePlayManager : Component, IContentRules
     public void RestartGamePlay()
     {
         WasReborned = false;
+        HasWon = false;
         LastBiom = null;
+        // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
+        Scene.Random.StartRun();
+        ReplayRecorder.Instance?.RunStarting(_practice != null ? ReplayKind.Scenario : ReplayKind.Run);
+        // A run always starts with a player, whatever the state before left behind.
+        PlayerManager.Instance.InstantiatePlayer();
         PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
         GlobalTimeManager.Instance.Reset();
         CurrencyManager.Instance.CollectedCurrency = 0;
-        _gamePlayRoutine = StartRoutine(PlayScenarios(_bioms));
+        _gamePlayRoutine = StartRoutine(_practice is { } p ? PlayPractice(p.Biom, p.Scenario) : PlayScenarios(_bioms));
+    }
+
+    /// <summary>
+    /// Makes the runs that follow play only this scenario, from a clean start in the biom's
+    /// setting: a designer's practice, the solver's trial and the replay of its play.
+    /// </summary>
+    public void SetPractice(Biom biom, Scenario scenario) => _practice = (biom, scenario);
+
+    /// <summary>A practice run: the biom's time scale and colour, at once the scenario, then the run holds there.</summary>
+    public IEnumerator PlayPractice(Biom biom, Scenario scenario)
+    {
+        LastBiom = biom.biomName;
+        if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
+        Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        yield return StartRoutine(PlayScenario(scenario));
+        while (true) yield return null;
     }
 
     public void RebornGamePlay()
@@ -92,7 +131,11 @@ public sealed class GamePlayManager : Component, IContentRules
         if (_gamePlayRoutine != null) StopRoutine(_gamePlayRoutine);
     }
 
-    public void StartTutorial() => _tutorialRoutine = StartRoutine(PlayTutorial());
+    public void StartTutorial()
+    {
+        ReplayRecorder.Instance?.RunStarting(ReplayKind.Tutorial);
+        _tutorialRoutine = StartRoutine(PlayTutorial());
+    }
 
     /// <summary>Ends the tutorial routine and the lesson it plays (a tutorial started over after losing every heart).</summary>
     public void StopTutorial()
@@ -146,7 +189,7 @@ public sealed class GamePlayManager : Component, IContentRules
             foreach (var container in biom.containers)
             {
                 LastContainer = container.name;
-                var random = Scene.Random.NewGenerator();
+                var random = Scene.Random.NewRunGenerator();
                 if (container.iterationsCount > 0 && container.scenarios.Count == 0)
                 {
                     Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
@@ -154,7 +197,7 @@ public sealed class GamePlayManager : Component, IContentRules
                 }
                 for (var i = 0; i < container.iterationsCount; i++)
                 {
-                    var index = random.Next(0, container.scenarios.Count);
+                    var index = random.Range(0, container.scenarios.Count);
                     var scenario = container.scenarios[index];
                     if (scenario == null)
                     {
@@ -174,11 +217,22 @@ public sealed class GamePlayManager : Component, IContentRules
     public IEnumerator PlayScenario(Scenario scenario)
     {
         LastScenario = scenario.AssetName;
-        foreach (var arc in scenario.arcs)
+        _scenarioPlaying = scenario;
+        try
         {
-            SpawnArc(arc);
-            var timer = new SpawnNextArcTimer(arc.delayBeforeNext);
-            while (!timer.SpawnNext()) yield return null;
+            for (_nextArc = 0; _nextArc < scenario.arcs.Count;)
+            {
+                var arc = scenario.arcs[_nextArc++];
+                SpawnArc(arc);
+                _arcTimer = new SpawnNextArcTimer(arc.delayBeforeNext);
+                while (!_arcTimer.SpawnNext()) yield return null;
+            }
+        }
+        finally
+        {
+            // Also when the routine is stopped: no scenario is playing any more.
+            if (_scenarioPlaying == scenario) _scenarioPlaying = null;
+            _arcTimer = null;
         }
     }
 
@@ -191,7 +245,7 @@ public sealed class GamePlayManager : Component, IContentRules
             Log.Error($"run: an arc of scenario \"{LastScenario}\" has no template; skipped");
             return null;
         }
-        var obj = Instantiate(template);
+        var obj = Scene.Spawn(template);
         var movement = obj.GetComponent<ArcMovment>();
         if (movement == null)
         {
@@ -215,6 +269,7 @@ public sealed class GamePlayManager : Component, IContentRules
     {
         // The last biom is left by the win: its report and first completion count like the others'.
         if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
+        HasWon = true;
         AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
         AnaliticsManager.Instance?.OnWin();
     }

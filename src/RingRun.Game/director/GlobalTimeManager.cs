@@ -33,6 +33,14 @@ public sealed class GlobalTimeManager : Component
         _forcingTime = 0;
     }
 
+    /// <summary>Puts the clock where another scene's stood, for a replay.</summary>
+    public void Restore(float currentTime, float wholeTime, float forcingTime)
+    {
+        CurrentTime = currentTime;
+        _wholeTime = wholeTime;
+        _forcingTime = forcingTime;
+    }
+
     /// <summary>One frame of the timed states: <paramref name="dt"/> scaled seconds, forced or not.</summary>
     public void Advance(float dt, bool forcing)
     {

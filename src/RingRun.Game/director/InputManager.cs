@@ -31,6 +31,11 @@ public sealed class InputManager : Component
         _isRotationForcing = false;
     }
 
+    public bool IsSwitchedOn => _isSwitchedOn;
+    /// <summary>The force control is held, whatever the switch says.</summary>
+    public bool MovementHeld => _isMovementForcing;
+    public bool RotationHeld => _isRotationForcing;
+
     public bool GetMovementForcing() => _isSwitchedOn && _isMovementForcing;
     public bool GetRotationForcing() => _isSwitchedOn && _isRotationForcing;
 }

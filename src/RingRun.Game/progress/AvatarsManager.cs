@@ -62,6 +62,22 @@ public sealed class AvatarsManager : Component, IContentRules
         }
     }
 
+    /// <summary>Puts on the avatar of that template, owned or not, and saves nothing: how a replay plays with the recorded avatar.</summary>
+    internal bool UseForReplay(string templateName)
+    {
+        for (var i = 0; i < _avatarsPrefabs.Count; i++)
+        {
+            if (_avatarsPrefabs[i]?.Name != templateName) continue;
+            if (i != _currentAvatarNum)
+            {
+                _currentAvatarNum = i;
+                OnCurrAvatarChanged?.Invoke();
+            }
+            return true;
+        }
+        return false;
+    }
+
     public Template? CurrentAvatar => _currentAvatarNum >= 0 && _currentAvatarNum < _avatarsPrefabs.Count ? _avatarsPrefabs[_currentAvatarNum] : null;
 
     private HashSet<int> Owned

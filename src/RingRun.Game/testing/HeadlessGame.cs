@@ -31,6 +31,26 @@ public sealed class HeadlessGame
 
     public void Release(string control) => Scene.Input.Release(Scene, control);
 
+    /// <summary>Presses and lets go at once, as a key tapped (Enter, Esc, an arrow).</summary>
+    public void Key(string action)
+    {
+        Press(action);
+        Release(action);
+    }
+
+    /// <summary>
+    /// A press and its release both arriving before the next frame, as a host delivers a tap
+    /// shorter than a frame; nothing happens until <see cref="Step"/>.
+    /// </summary>
+    public void TapBetweenFrames(string action)
+    {
+        Scene.Input.Edges.Action(action, true);
+        Scene.Input.Edges.Action(action, false);
+    }
+
+    /// <summary>The current state and the top modal screen ("-" when none), e.g. "Menu/QuitConfirm".</summary>
+    public string Where => $"{Scene.StateMachine?.Current?.Name ?? "-"}/{UiModal.Top(Scene)?.Name ?? "-"}";
+
     /// <summary>
     /// Clicks the shown, usable button bound to the operation ("MenuUI.StartButton"), as a
     /// player would; throws when there is none, saying why, so a test never passes through a
@@ -45,6 +65,7 @@ public sealed class HeadlessGame
     /// <summary>Calls the operation directly, whatever is shown: a designer's shortcut, not a player's click.</summary>
     public void Invoke(string operation)
     {
+        Scene.Recorder?.Invoke(operation);
         if (!Scene.Operations.Invoke(Scene, operation))
             throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
     }

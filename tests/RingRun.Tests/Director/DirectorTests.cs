@@ -6,9 +6,14 @@ using RingRun.Testing;
 namespace RingRun.Tests.Director;
 
 /// <summary>Watches a running game frame by frame and notes when arcs appear.</summary>
+/// <summary>
+/// Notes every arc spawned, frame by frame. Spawned arcs come back from a pool, so an arc is new
+/// when it is alive now and was not after the frame before (a reused one was dead in between).
+/// </summary>
 internal sealed class SpawnWatch(HeadlessGame game)
 {
-    private readonly HashSet<ArcMovment> _seen = new();
+    private HashSet<ArcMovment> _alive = new();
+    private HashSet<ArcMovment> _now = new();
     public List<(int Frame, float Time, ArcMovment Arc)> Spawns { get; } = new();
 
     public void Step(int frames = 1, float dt = 1f / 60)
@@ -16,8 +21,14 @@ internal sealed class SpawnWatch(HeadlessGame game)
         for (var i = 0; i < frames; i++)
         {
             game.Step(1, dt);
+            _now.Clear();
             foreach (var a in game.FindAll<ArcMovment>())
-                if (a.IsAlive && _seen.Add(a)) Spawns.Add((game.Scene.Clock.FrameCount, game.Scene.Clock.Time, a));
+            {
+                if (!a.IsAlive) continue;
+                _now.Add(a);
+                if (!_alive.Contains(a)) Spawns.Add((game.Scene.Clock.FrameCount, game.Scene.Clock.Time, a));
+            }
+            (_alive, _now) = (_now, _alive);
         }
     }
 }

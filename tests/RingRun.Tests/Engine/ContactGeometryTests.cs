@@ -65,6 +65,16 @@ public class ContactGeometryTests
         Assert.True(overlaps == Physics.Overlapping(player, piece), $"{where} at scale {scale}, rotation {rotation}");
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheContactStepFindsTheSameTouches(float scale, float rotation, string where, float radius, float fromGap, bool overlaps)
+    {
+        var (scene, piece, player) = Setup(scale, rotation);
+        Place(player, radius, rotation + fromGap);
+        scene.Step(0.02f);
+        Assert.True(overlaps == scene.Physics.AreTouching(player, piece), $"{where} at scale {scale}, rotation {rotation}");
+    }
+
     private sealed class ExitRecorder : Component
     {
         public int Exits;

@@ -82,6 +82,9 @@ public class ContentLoadTests
     [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "B" } ] } ] }""", "$.objects[0].components[0]._alpha", "has no AlphaManager")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "unknown object member")]
     [InlineData("""{ "objects": [ { "name": "A" }, ] """, "$", "")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "CircleCollider", "Layer": "Hazzard" } ] } ], "collisionLayers": { "Hazard": [] } }""", "$.objects[0].components[0].Layer", "no collision layer named \"Hazzard\"")]
+    [InlineData("""{ "objects": [], "collisionLayers": { "Player": ["Hazard"] } }""", "$.collisionLayers.Player[0]", "no collision layer named \"Hazard\"")]
+    [InlineData("""{ "objects": [], "collisionLayers": { "Default": [] } }""", "$.collisionLayers.Default", "built in")]
     public void FaultsNameTheFileThePathAndTheReason(string json, string path, string reason)
     {
         using var dir = new TempContent().With("scene.json", json);

@@ -74,6 +74,10 @@ public class FlowTests : IDisposable
         g.Press("pause");
         g.Release("pause");
         g.Step();
+        // A short count first, with the run still frozen, then the run goes on.
+        Assert.True(In(g, "Countdown"));
+        Assert.Equal(0f, g.Scene.Clock.TimeScale);
+        g.Step(95);
         Assert.True(In(g, "GamePlay"));
         Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
@@ -97,7 +101,7 @@ public class FlowTests : IDisposable
         Assert.True(In(g, "GetCoins"));
         Assert.Contains("\"event\":\"PLAYER_DEATH\"", File.ReadAllText(Path.Combine(_data, "analytics.jsonl")));
         Assert.False(g.Find<GetCoinsUI>()!.OfferShown);
-        Go(g, "GetCoinsUI.Continue");
+        Go(g, "GetCoinsUI.MenuButton");
         Assert.True(In(g, "Menu"));
         Assert.Equal(purse + 4, CurrencyManager.Instance.AllCurrency);
         Assert.Equal(1f, g.Scene.Clock.TimeScale);
@@ -209,7 +213,7 @@ public class FlowTests : IDisposable
         Assert.Equal(15, CurrencyManager.Instance.CollectedCurrency);
         Assert.False(coins.OfferShown);
         var purse = CurrencyManager.Instance.AllCurrency;
-        Go(g, "GetCoinsUI.Continue");
+        Go(g, "GetCoinsUI.MenuButton");
         Assert.True(In(g, "Menu"));
         Assert.Equal(purse + 15, CurrencyManager.Instance.AllCurrency);
     }

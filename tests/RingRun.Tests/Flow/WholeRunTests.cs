@@ -38,7 +38,7 @@ public class WholeRunTests
             game.Click("WinUI.BackToMenuButton");
             game.Step();
             // The advert has loaded and coins were taken: the coins screen makes its offer, which the player declines.
-            game.Click("GetCoinsUI.NoThanks");
+            game.Click("GetCoinsUI.MenuButton");
             game.Step();
             Assert.True(game.Scene.StateMachine.IsIn("Menu"));
             Assert.Equal(purse + collected, CurrencyManager.Instance.AllCurrency);

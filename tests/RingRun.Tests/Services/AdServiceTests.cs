@@ -247,9 +247,12 @@ public class AdServiceTests
         game.Scene.Input.PointerUp(game.Scene, 1, middle);
         Assert.True(ads.Network.IsShowing);
 
-        // The confirm key reaches the card's close button.
+        // Enter keeps the video playing; Esc reaches the card's close button.
         game.Press("confirm");
         game.Release("confirm");
+        Assert.True(ads.Network.IsShowing);
+        game.Press("back");
+        game.Release("back");
         Assert.False(ads.Network.IsShowing);
         game.Scene.Input.PointerDown(game.Scene, 1, middle);
         game.Step();

@@ -29,6 +29,7 @@ internal static class ObjectBuilder
         var obj = scene.CreateUnwoken(def.Name);
         obj.Tag = def.Tag;
         obj.Template = template;
+        obj.Def = def;
         if (!def.Active) obj.SetActiveSilently(false);
         obj.Transform.LocalPosition = def.Position;
         obj.Transform.LocalRotation = def.Rotation;

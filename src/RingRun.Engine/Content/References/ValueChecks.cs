@@ -93,8 +93,10 @@ internal sealed class ValueChecks(ContentLibrary lib)
             else if (!File.Exists(full)) lib.AddError(file, at, $"no file \"{text}\" in the content folder");
         }
         if (member.IsDefined(typeof(OperationNameAttribute))) Operations.Add(new PendingOperation(file, at, text, owner));
-        if (member.IsDefined(typeof(ControlNameAttribute)) && !Controls.All.Contains(text))
-            lib.AddError(file, at, $"no control named \"{text}\" (the controls are {string.Join(", ", Controls.All)})");
+        if (member.IsDefined(typeof(ControlNameAttribute)))
+            foreach (var control in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (!Controls.All.Contains(control))
+                    lib.AddError(file, at, $"no control named \"{control}\" (the controls are {string.Join(", ", Controls.All)})");
     }
 
     private bool IsLeaf(Type type) =>

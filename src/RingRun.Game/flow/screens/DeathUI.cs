@@ -54,7 +54,10 @@ public sealed class DeathUI : UiScreen
     /// <summary>The reborn video's reward.</summary>
     public void Reborn()
     {
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(RebornTrigger);
         AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, Reborn);
+        // A reward that arrives once the death screen is gone (declined meanwhile) must not
+        // hand a later run a free reborn.
+        if (!IsActiveAndEnabled) return;
+        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(RebornTrigger);
     }
 }

@@ -16,8 +16,39 @@ public sealed class GamePlayUI : UiScreen
     private GameObject? _leftHand;
     private GameObject? _rightHand;
     private BtwBiomMessage? _btwBiomMessage;
+    private TextLabel? _countdownText;
+    private float _messageEndsAt;
+    // Seconds of scaled time a message cut short by the screen going away still had; below 0: none.
+    private float _messageLeft = -1;
 
     protected override void Awake() => _btwBiomMessage = GetComponentInChildren<BtwBiomMessage>(includeInactive: true);
+
+    /// <summary>
+    /// Shown again (a reborn after the death screen): a message cut short finishes its time,
+    /// and one whose time has passed is hidden instead of staying up for good.
+    /// </summary>
+    protected override void OnEnable()
+    {
+        var message = _btwBiomMessage;
+        var left = _messageLeft;
+        _messageLeft = -1;
+        if (message == null || !message.GameObject.ActiveSelf) return;
+        if (left > 0) StartRoutine(message.ShowMessage(message.Text, left));
+        else message.GameObject.SetActive(false);
+    }
+
+    protected override void OnDisable() =>
+        _messageLeft = _btwBiomMessage is { GameObject.ActiveSelf: true } ? _messageEndsAt - Time.Time : -1;
+
+    /// <summary>The 3-2-1 before a paused run goes on; null hides it.</summary>
+    public void ShowCountdown(string? text)
+    {
+        if (_countdownText == null) return;
+        if (text != null) _countdownText.Text = text;
+        _countdownText.GameObject.SetActive(text != null);
+    }
+
+    public string? CountdownShown => _countdownText is { GameObject.ActiveSelf: true } c ? c.Text : null;
 
     /// <summary>True while the game-play state is current (set by its hook).</summary>
     public bool InRun { get; set; }
@@ -37,6 +68,7 @@ public sealed class GamePlayUI : UiScreen
     public void ShowBtwBiomMessage(string message, float duration)
     {
         if (_btwBiomMessage == null || !IsActiveAndEnabled) return;
+        _messageEndsAt = Time.Time + duration;
         StartRoutine(_btwBiomMessage.ShowMessage(message, duration));
     }
 
@@ -44,6 +76,14 @@ public sealed class GamePlayUI : UiScreen
     {
         foreach (var o in _nonTutorialUi) o?.SetActive(false);
         _spinButton?.SetActive(false);
+        HideHands();
+    }
+
+    /// <summary>Both hints away: a lesson's hint lasts only while that lesson is played.</summary>
+    public void HideHands()
+    {
+        _leftHand?.SetActive(false);
+        _rightHand?.SetActive(false);
     }
 
     public void ShowControllButtons() => _spinButton?.SetActive(true);
@@ -59,6 +99,8 @@ public sealed class GamePlayUI : UiScreen
     {
         var hand = isLeft ? _leftHand : _rightHand;
         if (hand == null) return;
+        // The spin hint never points at a spin control that is not shown.
+        if (!isLeft && _spinButton is { ActiveSelf: false }) return;
         hand.SetActive(true);
         hand.GetComponent<ClipAnimation>()?.Play();
     }

@@ -4,7 +4,11 @@ using RingRun.Services;
 
 namespace RingRun.Flow;
 
-/// <summary>The coins offer after a run: a rewarded video multiplies the run's coins once.</summary>
+/// <summary>
+/// The coins offer after a run: a rewarded video multiplies the run's coins once. PLAY AGAIN
+/// banks the run as leaving always does and starts the next one at once; MENU goes back to
+/// the menu. Either declines a multiplier still on offer.
+/// </summary>
 public sealed class GetCoinsUI : UiScreen
 {
     [Trigger] public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
@@ -43,12 +47,26 @@ public sealed class GetCoinsUI : UiScreen
 
     public void NoThanksContinue() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(NoThanksGetCoinsPressed);
 
+    public void PlayAgainButton()
+    {
+        if (OfferShown) AnaliticsManager.Instance.OnRejectCoinsReward();
+        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(ReplayState.PlayAgainPressed);
+    }
+
+    public void MenuButton()
+    {
+        if (OfferShown) NoThanks();
+        else Continue();
+    }
+
     /// <summary>The multiplier video's reward.</summary>
     public void GiveReward()
     {
+        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, GiveReward);
+        // A reward that comes after the run was banked has nothing left to multiply.
+        if (!IsActiveAndEnabled) return;
         CurrencyManager.Instance.MultiplyCollectedCurrency();
         _rewardedIsEnagbleUI?.SetActive(false);
         _rewardedIsNotEnagbleUI?.SetActive(true);
-        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, GiveReward);
     }
 }

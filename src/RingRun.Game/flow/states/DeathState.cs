@@ -1,4 +1,5 @@
 using RingRun.Engine;
+using RingRun.Progress;
 
 namespace RingRun.Flow;
 
@@ -10,6 +11,20 @@ public sealed class DeathState : StateHook
         var refs = AnimatorReferencesManager.Instance;
         refs.gamplayUI?.DeactivateUi();
         refs.deathUI?.ActivateUi();
+        RunScoreSaved();
+    }
+
+    /// <summary>
+    /// The score a run reached is kept the moment the run stops, so closing or killing the
+    /// game on the death or coins screen does not lose it (banking the coins waits for the
+    /// coins screen, since a reborn or the multiplier may still change them; the store counts
+    /// them in meanwhile).
+    /// </summary>
+    public static void RunScoreSaved()
+    {
+        ScoreManager.Instance.SaveBest();
+        SaveAndLoad.SaveBestScore();
+        SaveAndLoad.SaveCurrency();
     }
 
     public override void OnStateExit(StateMachine machine)

@@ -14,10 +14,21 @@ public sealed class GetCoinsState : StateHook
 
     public override void OnStateExit(StateMachine machine)
     {
+        EndRun();
+        AnimatorReferencesManager.Instance.getCoinsUI?.DeactivateUi();
+    }
+
+    /// <summary>
+    /// The end of a run, however it is left: the interstitial, the run routine stopped, the best
+    /// score saved and submitted, the run's coins banked; purse and best are written at once.
+    /// </summary>
+    public static void EndRun()
+    {
         AdMobManager.Instance.ShowAd(OnLoss);
         GamePlayManager.Instance.StopGamePlay();
         ScoreManager.Instance.SaveBest();
         CurrencyManager.Instance.AddCollectedCurrency();
-        AnimatorReferencesManager.Instance.getCoinsUI?.DeactivateUi();
+        SaveAndLoad.SaveCurrency();
+        SaveAndLoad.SaveBestScore();
     }
 }

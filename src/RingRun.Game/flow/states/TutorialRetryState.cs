@@ -4,8 +4,8 @@ using RingRun.Engine;
 namespace RingRun.Flow;
 
 /// <summary>
-/// Losing every heart during the tutorial starts the tutorial over: the lessons' arcs are
-/// cleared, a fresh avatar is made and the tutorial state is entered again.
+/// The tutorial starts over (out of hearts, or RESTART from the pause screen): the lessons'
+/// arcs are cleared, a fresh avatar is made and the tutorial state is entered again.
 /// </summary>
 public sealed class TutorialRetryState : StateHook
 {
@@ -16,6 +16,7 @@ public sealed class TutorialRetryState : StateHook
         var director = GamePlayManager.Instance;
         director.StopTutorial();
         director.ResetToMenu();
+        machine.SetInteger(GamePlayState.WhatToDoWithGamePlay, (int)GamePlayOptions.Restart);
         machine.SetTrigger(RestartTutorial);
     }
 }

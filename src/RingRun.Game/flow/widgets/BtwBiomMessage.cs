@@ -10,6 +10,9 @@ public sealed class BtwBiomMessage : Component
 
     protected override void Awake() => _text ??= GetComponent<TextLabel>();
 
+    /// <summary>The message shown last.</summary>
+    public string Text => _text?.Text ?? "";
+
     public IEnumerator ShowMessage(string message, float duration)
     {
         _text ??= GetComponent<TextLabel>();

@@ -35,6 +35,13 @@ public sealed class AdMobManager : Component, IContentRules
     /// <summary>The placements by name; built once when the manager wakes and never changed.</summary>
     public IReadOnlyDictionary<string, AdMobInstance> Placements => _adMobInstances;
 
+    /// <summary>Real time of the last pass that asked again for the adverts not loaded; a replay puts it back.</summary>
+    public float RetryPassAt
+    {
+        get => _time;
+        set => _time = value;
+    }
+
     protected override void Awake()
     {
         _sdk = FindSdk();

@@ -6,7 +6,9 @@ namespace RingRun.Services;
 /// <summary>
 /// The full-window card a house advert plays on. It is a modal screen: while it is shown,
 /// input reaches only its close button. The countdown and the button's label follow the
-/// advert; the rest of the card is the scene's.
+/// advert; the rest of the card is the scene's. While a rewarded video still plays, Enter
+/// does nothing (the default is to keep watching) and only Esc or a click skips it; once
+/// there is nothing left to lose, Enter closes it.
 /// </summary>
 public sealed class HouseAdCard : Component
 {
@@ -35,7 +37,14 @@ public sealed class HouseAdCard : Component
         _network = network;
         if (_kindText != null) _kindText.Text = rewarded ? _rewardedKind : _interstitialKind;
         if (_closeText != null) _closeText.Text = rewarded ? _rewardedSkip : _skip;
+        SetCloseIsDefault(!rewarded);
         GameObject.SetActive(true);
+    }
+
+    private void SetCloseIsDefault(bool isDefault)
+    {
+        var close = GetComponentInChildren<Button>(includeInactive: true);
+        if (close != null) close.Control = isDefault ? "confirm back" : "back";
     }
 
     internal void ShowCountdown(int seconds, bool rewarded)
@@ -52,6 +61,7 @@ public sealed class HouseAdCard : Component
     {
         if (_countdownText != null) _countdownText.Text = rewarded ? _rewardedWatched : _interstitialWatched;
         if (_closeText != null) _closeText.Text = _close;
+        SetCloseIsDefault(true);
     }
 
     internal void Hide() => GameObject.SetActive(false);
