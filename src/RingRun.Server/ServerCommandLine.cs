@@ -32,6 +32,12 @@ public static class ServerCommandLine
             UrlsOption, DataOption, DbOption, ContentOption, WorkersOption, WaitingOption, BudgetOption, LeewayOption, PlayerRateOption, AddressRateOption,
         };
         root.SetAction((r, ct) => ServeAsync(Settings(r), ct));
+
+        var worker = new Command(WorkerProtocol.Command, "A verification worker, started by the server itself: replays in on standard input, verdicts out") { Hidden = true };
+        var workerContent = new Option<string>("--content") { Required = true };
+        worker.Options.Add(workerContent);
+        worker.SetAction((r, _) => VerifyWorker.RunAsync(r.GetValue(workerContent)!));
+        root.Subcommands.Add(worker);
         return root;
     }
 

@@ -40,6 +40,16 @@ public sealed class GamePlayManager : Component, IContentRules
     private Routine? _gamePlayRoutine;
     private Routine? _tutorialRoutine;
     private bool _repeatTutorScenario;
+    // The tutorial's own lines on the run's screen, and how long each moment lasts (scaled seconds).
+    private string _tryAgainMessage = "try again";
+    private string _outOfHeartsMessage = "out of hearts: once more";
+    private string _lessonPassedMessage = "lesson passed!";
+    private string _readyMessage = "ready?";
+    private float _tryAgainSeconds = 1.5f;
+    private float _lessonPassedSeconds = 1.2f;
+    private float _readySeconds = 1.5f;
+    private int _tutorialLesson;
+    private bool _tutorialOutOfHearts;
     private Scenario? _scenarioPlaying;
     private int _nextArc;
     private SpawnNextArcTimer? _arcTimer;
@@ -144,17 +154,33 @@ public sealed class GamePlayManager : Component, IContentRules
         PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
     }
 
+    /// <summary>The lesson the tutorial plays now, or starts from when it starts again.</summary>
+    public int TutorialLesson => _tutorialLesson;
+
+    /// <summary>The next tutorial starts from its first lesson (from the menu, or RESTART on the pause screen).</summary>
+    public void ForgetTutorialLesson() => _tutorialLesson = 0;
+
+    /// <summary>The player lost every heart in a lesson: the tutorial starts again at that lesson, and says why.</summary>
+    public void TutorialOutOfHearts() => _tutorialOutOfHearts = true;
+
     public void RepeatTutorScenario() => _repeatTutorScenario = true;
 
-    /// <summary>Two lessons, force and then spin, each played until a pass has no bump.</summary>
+    /// <summary>
+    /// Two lessons, force and then spin, each played until a pass has no bump. Every pass starts
+    /// with full hearts; a failed one says "try again" as the lesson starts over, a passed one
+    /// says so and takes the lesson's hint away, and "ready?" comes before the first real run.
+    /// </summary>
     public IEnumerator PlayTutorial()
     {
         PlayerHealth.OnPlayerBumped += RepeatTutorScenario;
         var ui = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
         ui?.ActivateUi();
         ui?.ShowOnlyForceButton();
-        for (var lesson = 0; lesson < 2; lesson++)
+        if (_tutorialOutOfHearts) ui?.ShowBtwBiomMessage(_outOfHeartsMessage, _tryAgainSeconds);
+        _tutorialOutOfHearts = false;
+        for (var lesson = Math.Clamp(_tutorialLesson, 0, 2); lesson < 2; lesson++)
         {
+            _tutorialLesson = lesson;
             if (lesson == 1) ui?.ShowControllButtons();
             var scenario = lesson < _tutorialScenarios.Count ? _tutorialScenarios[lesson] : null;
             if (scenario == null)
@@ -163,18 +189,32 @@ public sealed class GamePlayManager : Component, IContentRules
                 continue;
             }
             _repeatTutorScenario = true;
+            var failed = false;
             while (_repeatTutorScenario)
             {
                 _repeatTutorScenario = false;
+                if (failed) ui?.ShowBtwBiomMessage(_tryAgainMessage, _tryAgainSeconds);
+                PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
                 yield return StartRoutine(PlayScenario(scenario));
+                failed = true;
             }
+            ui?.HideHands();
+            ui?.ShowBtwBiomMessage(_lessonPassedMessage, _lessonPassedSeconds);
+            yield return new WaitSeconds(_lessonPassedSeconds);
         }
-        ui?.ShowAllUi();
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
-        TutorialManager.Instance?.CompleteTutorial();
+        _tutorialLesson = 0;
         // Bumps after the tutorial must not leave a subscription behind for a later tutorial to double.
         PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
+        // Passed for good, and saved, before the last moment: closing the game now keeps it.
+        TutorialManager.Instance?.CompleteTutorial();
+        ui?.ShowAllUi();
+        ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
+        yield return new WaitSeconds(_readySeconds);
+        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
     }
+
+    /// <summary>The tutorial's lines, for the check that every text fits its label.</summary>
+    public IEnumerable<string> TutorialMessages() => [_tryAgainMessage, _outOfHeartsMessage, _lessonPassedMessage, _readyMessage];
 
     // ---- the routines ----------------------------------------------------------------
 

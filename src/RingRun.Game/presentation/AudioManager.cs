@@ -6,7 +6,7 @@ namespace RingRun.Presentation;
 /// <summary>
 /// The music theme and the named sound effects. One switch, remembered between launches,
 /// turns the music off and every effect with it: while the music is off the game is silent.
-/// The switch reaches the store only when the application is paused or resumed.
+/// The switch is written when the player flips it, and when the application is paused or resumed.
 /// </summary>
 public sealed class AudioManager : Component, IContentRules
 {
@@ -29,6 +29,13 @@ public sealed class AudioManager : Component, IContentRules
     public bool IsMusicPlaying { get; set; }
 
     protected override void Awake()
+    {
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
+        LoadAfterReset();
+    }
+
+    /// <summary>The saved switch, on when nothing is saved (a first launch, or after a reset).</summary>
+    public void LoadAfterReset()
     {
         IsMusicPlaying = SaveAndLoad.LoadIsMusicPlaying();
         if (IsMusicPlaying) ResumeMusic();

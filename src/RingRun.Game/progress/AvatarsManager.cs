@@ -6,8 +6,8 @@ namespace RingRun.Progress;
 /// <summary>
 /// The avatar collection: the templates (an avatar's number is its index, 0 is the starting
 /// avatar), the price list, the owned avatars and the one in use. A purchase grants a random
-/// avatar not owned yet, at a price set by how many are owned, and makes it current. Owned and
-/// current avatars reach the store only when the application is paused or resumed.
+/// avatar not owned yet, at a price set by how many are owned, and makes it current. A purchase
+/// and a choice of avatar are written at once (and again when the application is paused).
 /// </summary>
 public sealed class AvatarsManager : Component, IContentRules
 {
@@ -57,6 +57,7 @@ public sealed class AvatarsManager : Component, IContentRules
                 return;
             }
             _currentAvatarNum = value;
+            SaveAndLoad.SaveCurrentAvatar();
             AnaliticsManager.Instance?.OnAvatarChanged(value);
             OnCurrAvatarChanged?.Invoke();
         }
@@ -95,6 +96,7 @@ public sealed class AvatarsManager : Component, IContentRules
     protected override void Awake()
     {
         LoadOwned();
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
     }
 
     protected override void Start() => _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
@@ -114,7 +116,23 @@ public sealed class AvatarsManager : Component, IContentRules
         var n = GetNewRandomAvatar();
         AnaliticsManager.Instance?.OnAvatarBuy(n, price, Owned.Count + 1);
         Owned.Add(n);
+        // Coins, the new avatar and the choice reach the disk together, at the end of this frame.
+        SaveAndLoad.SaveCurrency();
+        SaveAndLoad.SaveAvailableAvatars(Owned);
         CurrentAvatarNum = n;
+        OnNewAvatarBought?.Invoke();
+    }
+
+    /// <summary>
+    /// After a reset: only the starting avatar, and it in use. The slots and the buy button
+    /// follow the purchase event, so it is raised for them to show the emptied collection.
+    /// </summary>
+    public void LoadAfterReset()
+    {
+        LoadOwned();
+        var was = _currentAvatarNum;
+        _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
+        if (was != _currentAvatarNum) OnCurrAvatarChanged?.Invoke();
         OnNewAvatarBought?.Invoke();
     }
 

@@ -25,6 +25,7 @@ public sealed class EndRunState : StateHook
         if (director.IsTutorialRunning)
         {
             director.StopTutorial();
+            director.ForgetTutorialLesson();
             machine.SetTrigger(again ? RetryTutorial : ToMenu);
             return;
         }
