@@ -13,10 +13,10 @@ public sealed class ControlBindings
 {
     private static readonly (Keys Key, string Action)[] KeyTable =
     [
-        (Keys.Space, "force"),
-        (Keys.LeftShift, "spin"),
-        (Keys.RightShift, "spin"),
-        (Keys.Escape, "back"),
+        (Keys.Space, Controls.Force),
+        (Keys.LeftShift, Controls.Spin),
+        (Keys.RightShift, Controls.Spin),
+        (Keys.Escape, Controls.Back),
         (Keys.Enter, InputState.Confirm),
         (Keys.Up, InputState.Up),
         (Keys.Down, InputState.Down),
@@ -28,9 +28,9 @@ public sealed class ControlBindings
     private static readonly (int Button, string Action)[] PadTable =
     [
         (0, InputState.Confirm), // A
-        (1, "back"), // B
-        (4, "back"), // Back / Select
-        (6, "pause"), // Start
+        (1, Controls.Back), // B
+        (4, Controls.Back), // Back / Select
+        (6, Controls.Pause), // Start
         (9, InputState.Previous), // left shoulder
         (10, InputState.Next), // right shoulder
         (11, InputState.Up),
@@ -110,8 +110,8 @@ public sealed class ControlBindings
     {
         switch (axis)
         {
-            case TriggerLeft: Trigger(ref _triggerL, value, "force"); break;
-            case TriggerRight: Trigger(ref _triggerR, value, "spin"); break;
+            case TriggerLeft: Trigger(ref _triggerL, value, Controls.Force); break;
+            case TriggerRight: Trigger(ref _triggerR, value, Controls.Spin); break;
             case StickX: Stick(ref _stickX, value, InputState.Left, InputState.Right); break;
             case StickY: Stick(ref _stickY, value, InputState.Up, InputState.Down); break;
         }
@@ -153,8 +153,8 @@ public sealed class ControlBindings
     {
         foreach (var key in _keysDown.ToArray()) KeyUp(key);
         foreach (var button in _padDown.Keys.ToArray()) PadButton(button, false);
-        if (_triggerL) Trigger(ref _triggerL, 0, "force");
-        if (_triggerR) Trigger(ref _triggerR, 0, "spin");
+        if (_triggerL) Trigger(ref _triggerL, 0, Controls.Force);
+        if (_triggerR) Trigger(ref _triggerR, 0, Controls.Spin);
         Stick(ref _stickX, 0, InputState.Left, InputState.Right);
         Stick(ref _stickY, 0, InputState.Up, InputState.Down);
     }

@@ -8,7 +8,7 @@ namespace RingRun.Services;
 /// first frame, submits new best scores, opens the leaderboard screen. Best effort: without a
 /// signed-in player submissions are dropped and the screen is not shown.
 /// </summary>
-public sealed class LeaderBoardManager : Component
+public sealed class LeaderBoardManager : Component, IContentRules
 {
     public static LeaderBoardManager Instance { get; private set; } = null!;
 
@@ -30,7 +30,6 @@ public sealed class LeaderBoardManager : Component
 
     protected override void Awake()
     {
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
         _client = FindClient();
     }
 
@@ -94,12 +93,10 @@ public sealed class LeaderBoardManager : Component
         _client!.ReportScore(score, _leaderboardId, static _ => { });
     }
 
-    public List<string> ContentFaults()
+    public void CheckContent(ContentReport report)
     {
-        var faults = new List<string>();
-        if (string.IsNullOrWhiteSpace(_leaderboardId)) faults.Add("LeaderBoardManager/_leaderboardId: the score leaderboard has no id");
-        if (IsAlive && FindClient() == null) faults.Add("LeaderBoardManager: the scene has no game-services client (LocalGameServices)");
-        return faults;
+        if (string.IsNullOrWhiteSpace(_leaderboardId)) report.Field("_leaderboardId", "the score leaderboard has no id");
+        if (FindClient() == null) report.Component("the scene has no game-services client (LocalGameServices)");
     }
 
     private IGameServicesClient? FindClient() => GetComponent<IGameServicesClient>() ?? Scene.FindObjectOfType<IGameServicesClient>(includeInactive: true);
