@@ -28,6 +28,13 @@ public static class GameCommandLine
         Recursive = true,
     };
 
+    private static readonly Option<string?> LeaderboardServerOption = new("--leaderboard-server")
+    {
+        Description = $"The online leaderboard server to send runs to (default ${OnlineLeaderboard.Variable}, else the {OnlineLeaderboard.PreferenceKey} setting; without any the leaderboard is local only)",
+        HelpName = "URL",
+        Recursive = true,
+    };
+
     private static readonly Option<int?> SeedOption = new("--seed")
     {
         Description = "Seed for the game's random numbers, for repeatable runs",
@@ -154,7 +161,7 @@ public static class GameCommandLine
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
+            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
         };
         root.SetAction(Play);
 
@@ -218,6 +225,8 @@ public static class GameCommandLine
         }
 
         var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        // The leaderboard manager reads its server as the scene starts.
+        if (r.GetValue(LeaderboardServerOption) is { Length: > 0 } server) Environment.SetEnvironmentVariable(OnlineLeaderboard.Variable, server);
         string dataDir;
         try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

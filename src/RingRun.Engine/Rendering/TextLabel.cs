@@ -6,6 +6,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextLabel : Renderer
 {
     public string Text { get; set; } = "";
+    [ContentRange(0, 1000, AboveMin = true)]
     public float FontSize { get; set; } = 64f;
     public TextAlign Align { get; set; } = TextAlign.Center;
 }

@@ -12,7 +12,12 @@ public sealed class TutorialManager : Component
 
     public bool TutorialWasCompleted { get; private set; }
 
+    protected override void Awake() => SaveAndLoad.OnProgressReset += LoadAfterReset;
+
     protected override void Start() => TutorialWasCompleted = SaveAndLoad.LoadTutorialWasShown();
+
+    /// <summary>After a reset the next PLAY is a first-time player's: the tutorial again.</summary>
+    public void LoadAfterReset() => TutorialWasCompleted = SaveAndLoad.LoadTutorialWasShown();
 
     public void CompleteTutorial()
     {

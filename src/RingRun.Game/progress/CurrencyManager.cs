@@ -4,8 +4,8 @@ namespace RingRun.Progress;
 
 /// <summary>
 /// The purse (every coin owned) and the coins collected in the current run, which are banked
-/// into the purse when the run ends. The purse reaches the store only when the application is
-/// paused or resumed.
+/// into the purse when the run ends. The purse reaches the store when the application is
+/// paused or resumed, and at once when a run ends or an avatar is bought.
 /// </summary>
 public sealed class CurrencyManager : Component
 {
@@ -51,7 +51,20 @@ public sealed class CurrencyManager : Component
     /// </summary>
     public int PurseToSave => _collectedIsBanked ? _allCurrency : Saturating.Add(_allCurrency, _collectedCurrency);
 
-    protected override void Awake() => _allCurrency = SaveAndLoad.LoadCurrency();
+    protected override void Awake()
+    {
+        _allCurrency = SaveAndLoad.LoadCurrency();
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
+    }
+
+    /// <summary>After a reset: a new player's purse and no run's coins, announced so every counter shows them.</summary>
+    public void LoadAfterReset()
+    {
+        _collectedCurrency = 0;
+        _collectedIsBanked = true;
+        AllCurrency = SaveAndLoad.LoadCurrency();
+        OnCurrencyCollected?.Invoke();
+    }
 
     protected override void OnApplicationPause(bool paused) => SaveAndLoad.SaveCurrency();
 

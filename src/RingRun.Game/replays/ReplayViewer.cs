@@ -37,10 +37,10 @@ public sealed class ReplayViewer
         bar.GameObject.AddComponent(new ReplayControls { Viewer = this });
         _title = Label(bar, "Title", new(0, 12), new(1000, 44), 32, title);
         _status = Label(bar, "Status", new(0, 56), new(1000, 40), 30, "");
-        _pauseLabel = Button(bar, "Pause", -384, "PAUSE", "ReplayControls.PauseButton", "confirm force pause");
-        Button(bar, "Step", -128, "STEP", "ReplayControls.StepButton", "step");
-        _speedLabel = Button(bar, "Speed", 128, "x1", "ReplayControls.SpeedButton", "faster");
-        Button(bar, "Leave", 384, "LEAVE", "ReplayControls.LeaveButton", "back");
+        _pauseLabel = Button(bar, "Pause", -384, "PAUSE", "ReplayControls.PauseButton", $"{Engine.Controls.Confirm} {Engine.Controls.Force} {Engine.Controls.Pause}");
+        Button(bar, "Step", -128, "STEP", "ReplayControls.StepButton", Engine.Controls.Step);
+        _speedLabel = Button(bar, "Speed", 128, "x1", "ReplayControls.SpeedButton", Engine.Controls.Faster);
+        Button(bar, "Leave", 384, "LEAVE", "ReplayControls.LeaveButton", Engine.Controls.Back);
         UpdateStatus();
     }
 

@@ -80,7 +80,7 @@ public sealed class CrashSafeFileTests : IDisposable
         Assert.True(bothSeen > 60, $"only {bothSeen} kills found both files");
     }
 
-    private static string SaveChild()
+    internal static string SaveChild()
     {
         var tests = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
         // tests/RingRun.Tests/bin/CONFIG/TFM → tests/RingRun.SaveChild/bin/CONFIG/TFM

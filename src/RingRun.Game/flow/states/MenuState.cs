@@ -8,8 +8,13 @@ public sealed class MenuState : StateHook
 {
     public override void OnStateEnter(StateMachine machine)
     {
-        AnimatorReferencesManager.Instance.menuUI?.ActivateUi();
+        var refs = AnimatorReferencesManager.Instance;
+        // Left from the pause screen, the run's screen is still up, maybe cut down by the tutorial.
+        if (refs.gamplayUI is GamePlayUI ui) ui.ShowRunUi();
+        refs.gamplayUI?.DeactivateUi();
+        refs.menuUI?.ActivateUi();
         GamePlayManager.Instance.ResetToMenu();
+        GamePlayManager.Instance.ForgetTutorialLesson();
     }
 
     public override void OnStateExit(StateMachine machine) =>

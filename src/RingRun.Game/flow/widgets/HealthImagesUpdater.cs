@@ -5,13 +5,16 @@ namespace RingRun.Flow;
 
 /// <summary>
 /// One heart image per hit point, full for the points the player has and empty for those
-/// lost. Built on each reset or reborn; torn down when the widget is hidden, which the
-/// game-play screen does between runs.
+/// lost. Built anew on each reset or reborn, so the row always has exactly the player's
+/// hearts however often it is built while shown (the tutorial refills them at every pass);
+/// torn down when the widget is hidden.
 /// </summary>
 public sealed class HealthImagesUpdater : Component
 {
     private Template? _heartImage;
+    [ContentFile]
     private string _fullHeart = "";
+    [ContentFile]
     private string _emptyHeart = "";
     private PlayerHealth? _health;
     private List<UiImage> _healthImages = new();
@@ -27,6 +30,7 @@ public sealed class HealthImagesUpdater : Component
     public void InitHealthUpdater(PlayerHealth health)
     {
         _health = health;
+        ClearHearts();
         if (_heartImage != null)
         {
             for (var i = 0; i < health.MaxHealth; i++)
@@ -46,9 +50,17 @@ public sealed class HealthImagesUpdater : Component
             if (_healthImages[i].IsAlive) _healthImages[i].Sprite = i < _health.CurrentHealth ? _fullHeart : _emptyHeart;
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => ClearHearts();
+
+    private void ClearHearts()
     {
-        _healthImages = new List<UiImage>();
-        for (var i = Transform.ChildCount - 1; i >= 0; i--) Destroy(Transform.GetChild(i).GameObject);
+        _healthImages.Clear();
+        for (var i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            // Gone from the row's layout now, destroyed at the end of the frame.
+            var heart = Transform.GetChild(i).GameObject;
+            heart.SetActive(false);
+            Destroy(heart);
+        }
     }
 }

@@ -17,6 +17,7 @@ public sealed class LeaderboardScreen : Component
     private TextLabel? _playerText;
     private TextLabel? _emptyText;
     private GameObject? _watchButton;
+    [ContentRange(0, 1000)]
     private int _rows = 10;
     private string _signedInAs = "signed in as {0}";
 
