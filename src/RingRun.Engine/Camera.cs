@@ -9,6 +9,7 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    [ContentRange(0, 100_000, AboveMin = true)]
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.15f, 1f);
     /// <summary>Added to the view by shakes; not part of the transform.</summary>

@@ -14,13 +14,13 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class InputState
 {
-    public const string Confirm = "confirm";
-    public const string Up = "up";
-    public const string Down = "down";
-    public const string Left = "left";
-    public const string Right = "right";
-    public const string Next = "next";
-    public const string Previous = "previous";
+    public const string Confirm = Controls.Confirm;
+    public const string Up = Controls.Up;
+    public const string Down = Controls.Down;
+    public const string Left = Controls.Left;
+    public const string Right = Controls.Right;
+    public const string Next = Controls.Next;
+    public const string Previous = Controls.Previous;
 
     private readonly Dictionary<int, Button> _pointerButtons = new();
     private readonly Dictionary<GameObject, Button> _focusOfCovered = new();

@@ -17,7 +17,7 @@ public static class ServerApp
 {
     public const string PlayerPolicy = "player";
 
-    public static async Task<WebApplication> CreateAsync(ServerSettings settings, Func<ServerSettings, IRunVerifier> verifier,
+    public static async Task<WebApplication> CreateAsync(ServerSettings settings, Func<ServerSettings, ILogger, IRunVerifier> verifier,
         Action<WebApplicationBuilder>? configure = null, string[]? args = null)
     {
         var builder = WebApplication.CreateSlimBuilder(args ?? []);
@@ -47,7 +47,7 @@ public static class ServerApp
         s.AddSingleton(db);
         s.AddSingleton(store);
         s.AddSingleton(new PlayerSecrets(key));
-        s.AddSingleton(_ => verifier(settings));
+        s.AddSingleton(sp => verifier(settings, sp.GetRequiredService<ILoggerFactory>().CreateLogger("RingRun.Server.Verification")));
         s.AddSingleton(new VerificationPool(settings.Workers, settings.Waiting));
         s.TryAddTimeProvider();
         s.AddSingleton<PlayerAuth>();
@@ -56,6 +56,8 @@ public static class ServerApp
         s.AddRateLimiter(o => Limits(o, settings));
 
         var app = builder.Build();
+        // The workers start with the service, so readiness says when they are up.
+        app.Services.GetRequiredService<IRunVerifier>();
         app.UseRateLimiter();
         Map(app, settings);
         app.Logger.LogInformation("leaderboard on {Database}, schema {Version}, {Workers} verification workers", db.Describe(), Migrations.Latest, settings.Workers);

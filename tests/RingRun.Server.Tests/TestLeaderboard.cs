@@ -43,7 +43,7 @@ public sealed class TestLeaderboard : IAsyncDisposable
         var settings = new ServerSettings { DataDirectory = folder ?? "", Postgres = postgres, Workers = 2, Waiting = 2 };
         if (adjust != null) settings = adjust(settings);
         var clock = new ManualClock();
-        var app = await ServerApp.CreateAsync(settings, _ => verifier, b =>
+        var app = await ServerApp.CreateAsync(settings, (_, _) => verifier, b =>
         {
             b.WebHost.UseTestServer();
             b.Logging.ClearProviders();

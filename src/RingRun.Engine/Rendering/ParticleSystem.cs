@@ -76,6 +76,10 @@ public sealed class ParticleSystem : Renderer
         _toEmit += Main.EmissionRate * dt;
         var origin = Transform.Position;
         var from = _hasLastOrigin ? _lastOrigin : origin;
+        // Births a full system has no room for are dropped at once: counted one by one, a rate
+        // so high that subtracting 1 no longer changes the sum would never end the loop.
+        var room = _particles.Length - _count;
+        if (!(_toEmit <= room + 1)) _toEmit = room + (float.IsFinite(_toEmit) ? _toEmit - MathF.Floor(_toEmit) : 0);
         while (_toEmit >= 1)
         {
             _toEmit -= 1;

@@ -13,6 +13,7 @@ public sealed class TextLabel : Renderer
     public const float DefaultSmallestShare = 0.5f;
 
     public string Text { get; set; } = "";
+    [ContentRange(0, 1000, AboveMin = true)]
     public float FontSize { get; set; } = 64f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>A dark edge round every glyph, in reference pixels, so the text reads over anything (0: none).</summary>

@@ -1,5 +1,6 @@
 using RingRun.Engine;
 using RingRun.Progress;
+using RingRun.Presentation;
 using RingRun.Services;
 
 namespace RingRun.Arcs;
@@ -11,7 +12,7 @@ public sealed class Coin : Collectable
 
     public override void Consume(GameObject byWho)
     {
-        Consume(byWho, "coin");
+        Consume(byWho, AudioManager.Coin);
         CurrencyManager.Instance.CollectedCurrency = Saturating.Add(CurrencyManager.Instance.CollectedCurrency, _value);
         AnaliticsManager.Instance?.OnCoin(ArcName);
     }

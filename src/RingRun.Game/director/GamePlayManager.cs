@@ -16,22 +16,25 @@ namespace RingRun.Director;
 /// biom. The game-state machine drives it; it never switches screens itself.
 ///
 /// Content that breaks the run's rules (a missing biom, scenario or template, an empty pool
-/// asked to play) is reported by <see cref="ContentFaults"/> when the scene loads and skipped
-/// by the run with one error line each time it is met: the run plays what is there.
+/// asked to play) is a fault of <see cref="CheckContent"/>, so the game does not start with
+/// it; should a scene built otherwise hold some, the run skips it with an error line.
 /// </summary>
-public sealed class GamePlayManager : Component
+public sealed class GamePlayManager : Component, IContentRules
 {
-    public const string Win = "Win";
-    public const string EndTutorial = "EndTutorial";
+    [Trigger] public const string Win = "Win";
+    [Trigger] public const string EndTutorial = "EndTutorial";
 
     public static GamePlayManager Instance { get; private set; } = null!;
 
     private List<Scenario?> _tutorialScenarios = new();
     private List<Biom?> _bioms = new();
+    [ContentRange(0, 3600)]
     private float _defaultTimeBtwScenarios = 1.5f;
     // Arcs' movement parameters
     private float _defaultGrowSpeed = 3f;
+    [ContentRange(0, 1000, AboveMin = true)]
     private float _speedMultiplier = 7f;
+    [ContentRange(0, 100, AboveMin = true)]
     private float _slowCoef = 1f;
     private GamePlayUI? _gamePlayUi;
     private Routine? _gamePlayRoutine;
@@ -81,7 +84,6 @@ public sealed class GamePlayManager : Component
     protected override void Awake()
     {
         _gamePlayUi = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
     }
 
     // ---- operations of the game-state machine ----------------------------------------
@@ -305,6 +307,8 @@ public sealed class GamePlayManager : Component
 
     public void WinGame()
     {
+        // The last biom is left by the win: its report and first completion count like the others'.
+        if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
         HasWon = true;
         AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
         AnaliticsManager.Instance?.OnWin();
@@ -316,62 +320,87 @@ public sealed class GamePlayManager : Component
     public List<string> ReturnMissingAddreses()
     {
         var list = new List<string>();
+        WalkMissing(null, (address, _) => list.Add(address));
+        return list;
+    }
+
+    /// <summary>
+    /// Walks the run's bioms for missing scenarios and templates; each is given with its
+    /// address and what is missing, the name that named nothing when <paramref name="nameAt"/>
+    /// knows it (the name a reference of an asset's file gave).
+    /// </summary>
+    private void WalkMissing(Func<object, string, string?>? nameAt, Action<string, string> missing)
+    {
         foreach (var biom in _bioms)
         {
             if (biom == null) continue;
-            foreach (var container in biom.containers)
+            for (var c = 0; c < biom.containers.Count; c++)
             {
+                var container = biom.containers[c];
                 for (var j = 0; j < container.scenarios.Count; j++)
                 {
                     var scenario = container.scenarios[j];
                     if (scenario == null)
                     {
-                        list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/scenario#{2}", biom.biomName, container.name, j));
+                        var name = nameAt?.Invoke(biom, $"$.containers[{c}].scenarios[{j}]");
+                        missing(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/scenario#{2}", biom.biomName, container.name, j),
+                            name == null ? "the scenario slot is empty" : $"no scenario named \"{name}\"");
                         continue;
                     }
                     for (var k = 0; k < scenario.arcs.Count; k++)
-                        if (scenario.arcs[k].arcPrefab is not { IsLoaded: true })
-                            list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}/arc#{3}", biom.biomName, container.name, scenario.AssetName, k));
+                    {
+                        if (scenario.arcs[k].arcPrefab is { IsLoaded: true }) continue;
+                        var name = scenario.arcs[k].arcPrefab?.Name ?? nameAt?.Invoke(scenario, $"$.arcs[{k}].arcPrefab");
+                        missing(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}/arc#{3}", biom.biomName, container.name, scenario.AssetName, k),
+                            name == null ? "the arc has no template" : $"no template named \"{name}\"");
+                    }
                 }
             }
         }
-        return list;
     }
 
     /// <summary>
-    /// The missing references, then every other break of the run's rules: missing bioms,
-    /// pools asked to play with nothing in them, grow bases that would give an infinite or
-    /// undefined scale, and too few tutorial lessons.
+    /// The missing references of the run by address, then every other break of the run's
+    /// rules: empty biom entries, pools asked to play with nothing in them, grow bases that
+    /// would give an infinite or undefined scale, and tutorial lessons that cannot be played.
     /// </summary>
-    public List<string> ContentFaults()
+    public void CheckContent(ContentReport report)
     {
-        var faults = ReturnMissingAddreses();
+        WalkMissing(report.NameMissingAt, report.Address);
         for (var b = 0; b < _bioms.Count; b++)
-            if (_bioms[b] == null) faults.Add($"/bioms#{b}: the biom entry is missing");
-        if (!ValidBase(_defaultGrowSpeed)) faults.Add($"/_defaultGrowSpeed: {_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
-        if (!(_speedMultiplier > 0)) faults.Add($"/_speedMultiplier: {_speedMultiplier} must be above 0");
+            if (_bioms[b] == null && !report.IsNameMissing($"_bioms[{b}]")) report.Field($"_bioms[{b}]", "the biom entry is empty");
+        if (!ValidBase(_defaultGrowSpeed)) report.Field("_defaultGrowSpeed", $"{_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
         foreach (var biom in _bioms)
         {
             if (biom == null) continue;
             foreach (var container in biom.containers)
             {
                 if (container.iterationsCount > 0 && container.scenarios.Count == 0)
-                    faults.Add($"/{biom.biomName}/{container.name}: iterationsCount is {container.iterationsCount} but there are no scenarios");
+                    report.Address($"/{biom.biomName}/{container.name}", $"iterationsCount is {container.iterationsCount} but there are no scenarios");
                 foreach (var scenario in container.scenarios)
                 {
                     if (scenario == null) continue;
                     for (var k = 0; k < scenario.arcs.Count; k++)
-                    {
-                        var reason = GrowBaseFault(scenario.arcs[k]);
-                        if (reason != null) faults.Add($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}: {reason}");
-                    }
+                        if (GrowBaseFault(scenario.arcs[k]) is { } reason) report.Address($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}", reason);
                 }
             }
         }
-        if (_tutorialScenarios.Count < 2) faults.Add($"/_tutorialScenarios: the tutorial needs two scenarios, there are {_tutorialScenarios.Count}");
+        if (_tutorialScenarios.Count < 2) report.Field("_tutorialScenarios", $"the tutorial needs two scenarios, there are {_tutorialScenarios.Count}");
         for (var i = 0; i < _tutorialScenarios.Count; i++)
-            if (_tutorialScenarios[i] == null) faults.Add($"/_tutorialScenarios#{i}: the scenario entry is missing");
-        return faults;
+        {
+            var lesson = _tutorialScenarios[i];
+            if (lesson == null)
+            {
+                if (!report.IsNameMissing($"_tutorialScenarios[{i}]")) report.Field($"_tutorialScenarios[{i}]", "the lesson's scenario slot is empty");
+                continue;
+            }
+            for (var k = 0; k < lesson.arcs.Count; k++)
+            {
+                if (lesson.arcs[k].arcPrefab is { IsLoaded: true }) continue;
+                var name = lesson.arcs[k].arcPrefab?.Name ?? report.NameMissingAt(lesson, $"$.arcs[{k}].arcPrefab");
+                report.Address($"/tutorial/{lesson.AssetName}/arc#{k}", name == null ? "the arc has no template" : $"no template named \"{name}\"");
+            }
+        }
     }
 
     private string? GrowBaseFault(ArcParameters arc)

@@ -9,6 +9,7 @@ namespace RingRun.Player;
 /// </summary>
 public sealed class PlayerImmortality : Component
 {
+    [ContentRange(0, 3600)]
     private float _defaultDuration = 1f;
     private ClipAnimation? _animation;
 

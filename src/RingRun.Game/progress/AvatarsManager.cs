@@ -9,7 +9,7 @@ namespace RingRun.Progress;
 /// avatar not owned yet, at a price set by how many are owned, and makes it current. A purchase
 /// and a choice of avatar are written at once (and again when the application is paused).
 /// </summary>
-public sealed class AvatarsManager : Component
+public sealed class AvatarsManager : Component, IContentRules
 {
     public static AvatarsManager Instance { get; private set; } = null!;
     public static event Action? OnCurrAvatarChanged;
@@ -97,7 +97,6 @@ public sealed class AvatarsManager : Component
     {
         LoadOwned();
         SaveAndLoad.OnProgressReset += LoadAfterReset;
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
     }
 
     protected override void Start() => _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
@@ -157,21 +156,23 @@ public sealed class AvatarsManager : Component
     }
 
     /// <summary>What the collection needs from the content: templates that exist and make a player, and a price for every purchase.</summary>
-    public List<string> ContentFaults()
+    /// <summary>Every avatar must be a template with PlayerHealth, and there must be a price for each avatar after the first.</summary>
+    public void CheckContent(ContentReport report)
     {
-        var faults = new List<string>();
-        if (_avatarsPrefabs.Count == 0) faults.Add("/_avatarsPrefabs: there are no avatars; the player cannot be made");
+        if (_avatarsPrefabs.Count == 0) report.Field("_avatarsPrefabs", "there are no avatars; the player cannot be made");
         for (var i = 0; i < _avatarsPrefabs.Count; i++)
         {
             var t = _avatarsPrefabs[i];
-            if (t is not { IsLoaded: true }) faults.Add($"/_avatarsPrefabs#{i}: the avatar template is missing");
-            else if (!t.Root!.Components.Exists(c => c.Type == typeof(Player.PlayerHealth)))
-                faults.Add($"/_avatarsPrefabs#{i}: template \"{t.Name}\" has no PlayerHealth");
+            if (t is { IsLoaded: true })
+            {
+                if (!t.Root!.Components.Exists(c => c.Type == typeof(Player.PlayerHealth)))
+                    report.Field($"_avatarsPrefabs[{i}]", $"template \"{t.Name}\" has no PlayerHealth");
+            }
+            else if (!report.IsNameMissing($"_avatarsPrefabs[{i}]")) report.Field($"_avatarsPrefabs[{i}]", "the avatar's template is missing");
         }
         if (_avatarsPrices.Count < _avatarsPrefabs.Count - 1)
-            faults.Add($"/_avatarsPrices: {_avatarsPrefabs.Count} avatars need {_avatarsPrefabs.Count - 1} prices, there are {_avatarsPrices.Count}");
+            report.Field("_avatarsPrices", $"{_avatarsPrefabs.Count} avatars need {_avatarsPrefabs.Count - 1} prices, there are {_avatarsPrices.Count}");
         for (var i = 0; i < _avatarsPrices.Count; i++)
-            if (_avatarsPrices[i] < 0) faults.Add($"/_avatarsPrices#{i}: a price cannot be negative ({_avatarsPrices[i]})");
-        return faults;
+            if (_avatarsPrices[i] < 0) report.Field($"_avatarsPrices[{i}]", $"a price cannot be negative ({_avatarsPrices[i]})");
     }
 }

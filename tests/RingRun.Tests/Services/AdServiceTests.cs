@@ -295,7 +295,7 @@ public class AdServiceTests
             _ => [loss, reborn, coins],
         };
         fx.Manager("AdMobManager", "_adMobDescriptions", list).Manager("AdMobManager", "_useTestId", false).WriteScene();
-        var lines = RingRun.Tools.ContentCheckCommand.Check(fx.Root);
+        var lines = GameBoot.Check(fx.Root).Select(f => f.ToString()).ToList();
         Assert.Contains(lines, l => l.EndsWith(expected, StringComparison.Ordinal));
     }
 }

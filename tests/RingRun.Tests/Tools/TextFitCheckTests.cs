@@ -7,6 +7,13 @@ namespace RingRun.Tests.Tools;
 /// <summary>Text drawn too small to fit, and modal screens drawn under their own screen, found by check-content.</summary>
 public class TextFitCheckTests
 {
+    private static string[] Lines(string dir)
+    {
+        var output = new StringWriter();
+        ContentCheckCommand.Run(dir, output);
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
     private static TextMetrics Font() =>
         TextMetrics.Load(File.ReadAllBytes(Path.Combine(GameBoot.FindContentDir(), TextMetrics.FontFile)), out _)!;
 
@@ -25,7 +32,7 @@ public class TextFitCheckTests
 
     [Theory]
     [InlineData("Dawn", null)]
-    [InlineData("The longest stage of them all, at last", "content/bioms/long.json: message: \"The longest stage of them all, at last\" fits the 100 × 100 label only at font size 6, below the smallest readable 32 (size 64)")]
+    [InlineData("The longest stage of them all, at last", "bioms/long.json: message: \"The longest stage of them all, at last\" fits the 100 × 100 label UI/GamePlay/Message only at font size 6, below the smallest readable 32 (size 64)")]
     public void ABiomMessageThatCannotFitAtTheSmallestReadableSizeIsReported(string message, string? expected)
     {
         using var fx = new GameFixture();
@@ -34,7 +41,7 @@ public class TextFitCheckTests
         fx.Biom("long", new { biomName = "Long", showMessage = true, message, containers = Array.Empty<object>() });
         fx.Bioms("long").WriteScene();
         // The fixture's message label is small: only the biom's line matters here.
-        var lines = ContentCheckCommand.Check(fx.Root).Where(l => l.Contains("bioms/", StringComparison.Ordinal)).ToList();
+        var lines = Lines(fx.Root).Where(l => l.Contains("bioms/", StringComparison.Ordinal)).ToList();
         if (expected == null) Assert.Empty(lines);
         else Assert.Equal(expected, Assert.Single(lines));
     }
@@ -53,13 +60,13 @@ public class TextFitCheckTests
                 new { name = "Best", components = new object[] { new { type = "UiRect" }, new { type = "TextLabel", Text = "7" } } },
             },
         }).WriteScene();
-        Assert.Contains(ContentCheckCommand.Check(fx.Root), l => l == "scene.json: Shop/Best comes after the modal screen Question and would be drawn over it; move the modal screen to the end");
+        Assert.Contains(Lines(fx.Root), l => l == "UI/Shop/Best: comes after the modal screen Question and would be drawn over it; move the modal screen to the end");
     }
 
     [Fact]
     public void TheShippedContentHasNoTextTooSmallAndNoModalDrawnUnder()
     {
-        var lines = ContentCheckCommand.Check(GameBoot.FindContentDir());
+        var lines = Lines(GameBoot.FindContentDir());
         Assert.DoesNotContain(lines, l => l.Contains("fits the", StringComparison.Ordinal) || l.Contains("modal screen", StringComparison.Ordinal));
     }
 }

@@ -10,8 +10,8 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class DeathUI : UiScreen
 {
-    public const string GoToGetCoins = "GoToGetCoins";
-    public const string RebornTrigger = "Reborn";
+    [Trigger] public const string GoToGetCoins = "GoToGetCoins";
+    [Trigger] public const string RebornTrigger = "Reborn";
 
     private GameObject? _rewardedIsEnagbleUI;
     private GameObject? _rewardedIsNotEnagbleUI;

@@ -9,7 +9,7 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class GamePlayUI : UiScreen
 {
-    public const string PausePressed = "PausePressed";
+    [Trigger] public const string PausePressed = "PausePressed";
 
     private List<GameObject?> _nonTutorialUi = new();
     private GameObject? _spinButton;

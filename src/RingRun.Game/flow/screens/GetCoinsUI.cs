@@ -11,7 +11,7 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class GetCoinsUI : UiScreen
 {
-    public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
+    [Trigger] public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
 
     private GameObject? _rewardedIsEnagbleUI;
     private GameObject? _rewardedIsNotEnagbleUI;

@@ -10,8 +10,8 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class PauseUI : UiScreen
 {
-    public const string ContinuePressed = "ContinuePressed";
-    public const string LeaveRunPressed = "LeaveRunPressed";
+    [Trigger] public const string ContinuePressed = "ContinuePressed";
+    [Trigger] public const string LeaveRunPressed = "LeaveRunPressed";
 
     private TextLabel? _restartNote;
     private TextLabel? _menuNote;

@@ -2,8 +2,11 @@ using RingRun.Engine;
 
 namespace RingRun.Flow;
 
-/// <summary>Holds the flow's screens and the game-state machine every trigger is fired on.</summary>
-public sealed class AnimatorReferencesManager : Component
+/// <summary>
+/// Holds the flow's screens and the game-state machine every trigger is fired on. Its content
+/// rules are the screens': every text readable in its label, modal screens drawn on top.
+/// </summary>
+public sealed class AnimatorReferencesManager : Component, IContentRules
 {
     public static AnimatorReferencesManager Instance { get; private set; } = null!;
 
@@ -16,6 +19,12 @@ public sealed class AnimatorReferencesManager : Component
     public UiScreen? winUI;
 
     public AnimatorReferencesManager() => Instance = this;
+
+    public void CheckContent(ContentReport report)
+    {
+        RingRun.Tools.TextFitCheck.Check(Scene, report);
+        RingRun.Tools.ModalOrderCheck.Check(Scene, report);
+    }
 
     /// <summary>The scene's state graph.</summary>
     public StateMachine? gameStates => IsAlive ? Scene.StateMachine : null;

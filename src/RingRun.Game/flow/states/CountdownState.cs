@@ -10,8 +10,8 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class CountdownState : StateHook
 {
-    public const string ResumeRun = "ResumeRun";
-    public const string ResumeTutorial = "ResumeTutorial";
+    [Trigger] public const string ResumeRun = "ResumeRun";
+    [Trigger] public const string ResumeTutorial = "ResumeTutorial";
     private static readonly string[] Digits = ["1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     private float _startedAt;

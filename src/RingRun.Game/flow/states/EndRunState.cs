@@ -15,8 +15,8 @@ public sealed class EndRunState : StateHook
 {
     /// <summary>Integer parameter written by the pause screen's buttons: 1 = play again, 0 = menu.</summary>
     public const string AfterRun = "AfterRun";
-    public const string ToMenu = "ToMenu";
-    public const string RetryTutorial = "RetryTutorial";
+    [Trigger] public const string ToMenu = "ToMenu";
+    [Trigger] public const string RetryTutorial = "RetryTutorial";
 
     public override void OnStateEnter(StateMachine machine)
     {

@@ -11,8 +11,8 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class ReplayState : StateHook
 {
-    public const string PlayAgainPressed = "PlayAgainPressed";
-    public const string ReplayReady = "ReplayReady";
+    [Trigger] public const string PlayAgainPressed = "PlayAgainPressed";
+    [Trigger] public const string ReplayReady = "ReplayReady";
 
     public override void OnStateEnter(StateMachine machine)
     {

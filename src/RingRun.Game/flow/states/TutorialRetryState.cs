@@ -10,7 +10,7 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class TutorialRetryState : StateHook
 {
-    public const string RestartTutorial = "RestartTutorial";
+    [Trigger] public const string RestartTutorial = "RestartTutorial";
 
     public override void OnStateEnter(StateMachine machine)
     {

@@ -12,7 +12,9 @@ namespace RingRun.Flow;
 public sealed class HealthImagesUpdater : Component
 {
     private Template? _heartImage;
+    [ContentFile]
     private string _fullHeart = "";
+    [ContentFile]
     private string _emptyHeart = "";
     private PlayerHealth? _health;
     private List<UiImage> _healthImages = new();

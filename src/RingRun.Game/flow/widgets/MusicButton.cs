@@ -7,7 +7,9 @@ namespace RingRun.Flow;
 /// <summary>The music switch, which silences the sound effects as well; its icon shows which way it is.</summary>
 public sealed class MusicButton : Component
 {
+    [ContentFile]
     private string _onMusicSprite = "";
+    [ContentFile]
     private string _offMusicSprite = "";
     private UiImage? _musicButtonImage;
 

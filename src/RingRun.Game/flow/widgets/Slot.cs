@@ -14,6 +14,7 @@ public sealed class Slot : Component
     private GameObject? _selectImage;
     private AvatarsManager _avatarsManager = null!;
     private int _containedAvatarNum;
+    [ContentFile]
     private string _lockSprite = "";
     private readonly List<Slot> _siblings = new();
 

@@ -9,7 +9,7 @@ namespace RingRun.Services;
 /// are not loaded are requested again every <c>_checkNetworkTimer</c> seconds of real time
 /// while the network is reachable.
 /// </summary>
-public sealed class AdMobManager : Component
+public sealed class AdMobManager : Component, IContentRules
 {
     public const string OnLoss = "OnLoss";
     public const string ForReborn = "ForReborn";
@@ -17,6 +17,7 @@ public sealed class AdMobManager : Component
 
     public static AdMobManager Instance { get; private set; } = null!;
 
+    [ContentRange(1, 86_400)]
     private int _checkNetworkTimer = 10;
     // The ad network's sample ids for test mode live in the scene, like every other ad-unit id.
     private string _testInterstitialId = "";
@@ -43,7 +44,6 @@ public sealed class AdMobManager : Component
 
     protected override void Awake()
     {
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
         _sdk = FindSdk();
         if (_sdk == null) return;
         _context = new AdContext(_sdk, new MainThreadQueue(Log), Log, Time);
@@ -134,33 +134,31 @@ public sealed class AdMobManager : Component
     /// What the placements' descriptions get wrong: the three names the game shows must be
     /// there with the right kind, a name may be used once, and each placement needs an id.
     /// </summary>
-    public List<string> ContentFaults()
+    public void CheckContent(ContentReport report)
     {
-        var faults = new List<string>();
         var kinds = new Dictionary<string, AdMobType>(StringComparer.Ordinal);
         for (var i = 0; i < _adMobDescriptions.Count; i++)
         {
             var d = _adMobDescriptions[i];
-            var at = $"AdMobManager/_adMobDescriptions[{i}]";
-            if (d == null) { faults.Add($"{at}: the description is missing"); continue; }
-            if (d.type is not (AdMobType.Interstitial or AdMobType.Rewarded)) { faults.Add($"{at}: unknown placement kind {(int)d.type}"); continue; }
-            if (!kinds.TryAdd(d.name, d.type)) faults.Add($"{at}: a second placement is named \"{d.name}\"");
+            var at = $"_adMobDescriptions[{i}]";
+            if (d == null) { report.Field(at, "the description is missing"); continue; }
+            if (d.type is not (AdMobType.Interstitial or AdMobType.Rewarded)) { report.Field(at, $"unknown placement kind {(int)d.type}"); continue; }
+            if (!kinds.TryAdd(d.name, d.type)) report.Field(at, $"a second placement is named \"{d.name}\"");
             var id = !_useTestId ? d.id : d.type == AdMobType.Rewarded ? _testRewardedId : _testInterstitialId;
             if (string.IsNullOrWhiteSpace(id))
-                faults.Add(_useTestId
-                    ? $"{at}: test mode is on but {(d.type == AdMobType.Rewarded ? "_testRewardedId" : "_testInterstitialId")} is empty"
-                    : $"{at}: placement \"{d.name}\" has no ad-unit id");
+                report.Field(at, _useTestId
+                    ? $"test mode is on but {(d.type == AdMobType.Rewarded ? "_testRewardedId" : "_testInterstitialId")} is empty"
+                    : $"placement \"{d.name}\" has no ad-unit id");
         }
         Require(OnLoss, AdMobType.Interstitial);
         Require(ForReborn, AdMobType.Rewarded);
         Require(ForCoins, AdMobType.Rewarded);
-        if (IsAlive && FindSdk() == null) faults.Add("AdMobManager: the scene has no advertising network (HouseAdNetwork) to load adverts from");
-        return faults;
+        if (FindSdk() == null) report.Component("the scene has no advertising network (HouseAdNetwork) to load adverts from");
 
         void Require(string name, AdMobType kind)
         {
-            if (!kinds.TryGetValue(name, out var found)) faults.Add($"AdMobManager/_adMobDescriptions: no placement named \"{name}\" ({kind})");
-            else if (found != kind) faults.Add($"AdMobManager/_adMobDescriptions: \"{name}\" must be {kind}, not {found}");
+            if (!kinds.TryGetValue(name, out var found)) report.Field("_adMobDescriptions", $"no placement named \"{name}\" ({kind})");
+            else if (found != kind) report.Field("_adMobDescriptions", $"\"{name}\" must be {kind}, not {found}");
         }
     }
 

@@ -15,8 +15,11 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     public const string ModeVariable = "RINGRUN_ADS";
 
     private HouseAdMode _mode = HouseAdMode.Online;
+    [ContentRange(0, 3600)]
     private float _loadSeconds = 1.5f;
+    [ContentRange(0, 3600)]
     private float _interstitialSeconds = 3f;
+    [ContentRange(0, 3600)]
     private float _rewardedSeconds = 5f;
     private string _rewardType = "reward";
     private float _rewardAmount = 1f;

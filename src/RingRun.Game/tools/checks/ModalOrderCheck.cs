@@ -1,4 +1,3 @@
-using RingRun.Content;
 using RingRun.Engine;
 
 namespace RingRun.Tools;
@@ -10,9 +9,8 @@ namespace RingRun.Tools;
 /// </summary>
 public static class ModalOrderCheck
 {
-    public static List<string> Faults(ContentLibrary lib, Scene scene)
+    public static void Check(Scene scene, ContentReport report)
     {
-        var lines = new List<string>();
         foreach (var modal in scene.FindObjectsOfType<UiModal>(includeInactive: true))
         {
             var parent = modal.Transform.Parent;
@@ -23,9 +21,9 @@ public static class ModalOrderCheck
             {
                 if (sibling == modal.Transform) { after = true; continue; }
                 if (after && sibling.GameObject.GetComponent<UiModal>() == null)
-                    lines.Add($"{lib.Setup.SceneFile}: {parent.GameObject.Name}/{sibling.GameObject.Name} comes after the modal screen {modal.Name} and would be drawn over it; move the modal screen to the end");
+                    report.Address(TextFitCheck.PathOf(sibling.GameObject),
+                        $"comes after the modal screen {modal.Name} and would be drawn over it; move the modal screen to the end");
             }
         }
-        return lines;
     }
 }
