@@ -38,6 +38,20 @@ public static class ServerCommandLine
         worker.Options.Add(workerContent);
         worker.SetAction((r, _) => VerifyWorker.RunAsync(r.GetValue(workerContent)!));
         root.Subcommands.Add(worker);
+
+        var clients = new Option<int>("--clients") { Description = "Concurrent clients (default 32)", DefaultValueFactory = _ => 32 };
+        var count = new Option<int>("--submissions") { Description = "Submissions in all, at most (default 600)", DefaultValueFactory = _ => 600 };
+        var seconds = new Option<double>("--seconds") { Description = "Seconds of traffic, at most (default 60)", DefaultValueFactory = _ => 60 };
+        var workers = new Option<int>("--workers") { Description = "Verification workers per server (default 4)", DefaultValueFactory = _ => 4 };
+        var cheatEvery = new Option<int>("--cheat-every") { Description = "Every Nth submission of a client is a doctored run (default 10)", DefaultValueFactory = _ => 10 };
+        var drill = new Command("drill", "Load drill on the loopback address: one server on SQLite, or with --db two sharing that PostgreSQL; stops by itself")
+        {
+            clients, count, seconds, workers, cheatEvery, DbOption,
+        };
+        drill.SetAction((r, _) => Drill.LoadDrill.RunAsync(new Drill.LoadDrill.Options(
+            Math.Clamp(r.GetValue(clients), 1, 1000), Math.Clamp(r.GetValue(count), 1, 100_000), Math.Clamp(r.GetValue(seconds), 1, 600),
+            Math.Clamp(r.GetValue(workers), 1, 16), r.GetValue(DbOption), Math.Max(0, r.GetValue(cheatEvery))), Console.Out));
+        root.Subcommands.Add(drill);
         return root;
     }
 

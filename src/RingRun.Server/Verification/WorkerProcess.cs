@@ -103,7 +103,7 @@ public sealed class WorkerProcess : IAsyncDisposable
     }
 
     /// <summary>How to start this same server program as a worker: its own apphost, or the dotnet host with its assembly.</summary>
-    private static (string File, string[] Args) Launch()
+    public static (string File, string[] Args) Launch()
     {
         var dll = typeof(WorkerProcess).Assembly.Location;
         var self = Environment.ProcessPath ?? "";

@@ -1,4 +1,5 @@
 using RingRun.Engine;
+using RingRun.Replays;
 
 namespace RingRun.Services;
 
@@ -15,7 +16,14 @@ public sealed class LeaderBoardManager : Component, IContentRules
     private string _leaderboardId = "";
     private IGameServicesClient? _client;
 
+    // The online board, when a server is configured; without one nothing of it exists.
+    private OnlineLeaderboard? _online;
+    private Replay? _seenRecording;
+    private bool _runTicketed;
+
     public LeaderBoardManager() => Instance = this;
+
+    public OnlineLeaderboard? Online => _online;
 
     /// <summary>Asked of the client at each call.</summary>
     public bool Authenticated => _client?.IsAuthenticated == true;
@@ -34,7 +42,43 @@ public sealed class LeaderBoardManager : Component, IContentRules
         _client.Activate();
         // A failed or declined sign-in is neither retried nor reported: the game plays on without it.
         _client.Authenticate(static _ => { });
+        StartOnline();
     }
+
+    private void StartOnline()
+    {
+        var server = OnlineLeaderboard.Configured(null, Scene.Preferences.GetString(OnlineLeaderboard.PreferenceKey, ""));
+        if (server == null || Scene.DataDirectory == null || Scene.IsEditorPreview) return;
+        var name = GetComponent<LocalGameServices>()?.PlayerName ?? PlayerName.FromEnvironment();
+        _online = new OnlineLeaderboard(server, Scene.DataDirectory, name);
+        _online.StartSending();
+        _seenRecording = ReplayRecorder.Instance?.LastRecording;
+        Log.Info("online leaderboard: " + server);
+    }
+
+    // A ticket as each recording starts, the replay queued as it ends with a death or a win.
+    protected override void Update()
+    {
+        if (_online == null) return;
+        while (_online.Messages.TryDequeue(out var line)) Log.Info(line);
+        var recorder = ReplayRecorder.Instance;
+        if (recorder == null) return;
+        if (recorder.LastRecording != _seenRecording)
+        {
+            _seenRecording = recorder.LastRecording;
+            _runTicketed = false;
+            if (_seenRecording is { Header: var h } replay && h.RunPlayed && h.Kind != ReplayKind.Scenario && h.Outcome != ReplayOutcome.Quit)
+                _online.RunEnded(replay);
+        }
+        if (recorder.IsRecording && !_runTicketed && recorder.Kind != ReplayKind.Scenario)
+        {
+            _runTicketed = true;
+            _online.RunStarted();
+        }
+        else if (!recorder.IsRecording) _runTicketed = false;
+    }
+
+    protected override void OnDestroy() => _online?.Dispose();
 
     public void ShowLeaderboards()
     {
