@@ -14,6 +14,8 @@ public sealed class AdMobManager : Component, IContentRules
     public const string OnLoss = "OnLoss";
     public const string ForReborn = "ForReborn";
     public const string ForCoins = "ForCoins";
+    /// <summary>A request with no answer after this many seconds of real time is taken as lost and may be made again.</summary>
+    public const float LoadGiveUpSeconds = 60f;
 
     public static AdMobManager Instance { get; private set; } = null!;
 
@@ -87,10 +89,11 @@ public sealed class AdMobManager : Component, IContentRules
         else Log.Error("Rewarded ad with name " + placementName + " does not exist!");
     }
 
+    /// <summary>Requests every placement that is not loaded; one still loading is left to finish, as a new request would start it over.</summary>
     public void RequestAllFailedAd()
     {
         foreach (var placement in _adMobInstances.Values)
-            if (!placement.IsLoaded()) placement.Request();
+            if (!placement.IsLoaded() && !placement.IsLoading) placement.Request();
     }
 
     /// <summary>Builds a placement per description; each starts loading at once.</summary>
