@@ -20,6 +20,7 @@ public sealed class LeaderboardScreen : Component
     [ContentRange(0, 1000)]
     private int _rows = 10;
     private string _signedInAs = "signed in as {0}";
+    private string _youMark = "  \u25C0 you";
 
     public int Rows => _rows;
     public string Ranks => _ranksText?.Text ?? "";
@@ -32,6 +33,7 @@ public sealed class LeaderboardScreen : Component
         var ranks = new StringBuilder();
         var names = new StringBuilder();
         var scores = new StringBuilder();
+        var marked = false;
         for (var i = 0; i < _rows; i++)
         {
             if (i > 0)
@@ -43,6 +45,12 @@ public sealed class LeaderboardScreen : Component
             if (i >= ranking.Count) continue;
             ranks.Append((i + 1).ToString(CultureInfo.InvariantCulture));
             names.Append(ranking[i].Name);
+            // The player's own row says so, so it can be found at a glance.
+            if (!marked && string.Equals(ranking[i].Name, playerName, StringComparison.Ordinal))
+            {
+                names.Append(_youMark);
+                marked = true;
+            }
             scores.Append(ranking[i].Score.ToString(CultureInfo.InvariantCulture));
         }
         if (_ranksText != null) _ranksText.Text = ranks.ToString();
