@@ -22,6 +22,12 @@ public sealed class ControlBindings
         (Keys.Down, InputState.Down),
         (Keys.Left, InputState.Left),
         (Keys.Right, InputState.Right),
+        // The replay viewer's own: pause, a frame forward, faster.
+        (Keys.P, Controls.Pause),
+        (Keys.N, Controls.Step),
+        (Keys.OemPeriod, Controls.Step),
+        (Keys.F, Controls.Faster),
+        (Keys.OemPlus, Controls.Faster),
     ];
 
     // SDL_GameControllerButton numbers.
@@ -29,6 +35,8 @@ public sealed class ControlBindings
     [
         (0, InputState.Confirm), // A
         (1, Controls.Back), // B
+        (2, Controls.Step), // X
+        (3, Controls.Faster), // Y
         (4, Controls.Back), // Back / Select
         (6, Controls.Pause), // Start
         (9, InputState.Previous), // left shoulder
@@ -41,7 +49,7 @@ public sealed class ControlBindings
 
     private static readonly (Buttons Button, int Sdl)[] PolledButtons =
     [
-        (Buttons.A, 0), (Buttons.B, 1), (Buttons.Back, 4), (Buttons.Start, 6), (Buttons.LeftShoulder, 9),
+        (Buttons.A, 0), (Buttons.B, 1), (Buttons.X, 2), (Buttons.Y, 3), (Buttons.Back, 4), (Buttons.Start, 6), (Buttons.LeftShoulder, 9),
         (Buttons.RightShoulder, 10), (Buttons.DPadUp, 11), (Buttons.DPadDown, 12), (Buttons.DPadLeft, 13), (Buttons.DPadRight, 14),
     ];
 

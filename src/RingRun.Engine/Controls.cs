@@ -18,6 +18,9 @@ public static class Controls
     public const string Right = "right";
     public const string Next = "next";
     public const string Previous = "previous";
+    /// <summary>The replay viewer's: one frame forward, and the next speed.</summary>
+    public const string Step = "step";
+    public const string Faster = "faster";
 
-    public static readonly IReadOnlyList<string> All = [Force, Spin, Pause, Back, Confirm, Up, Down, Left, Right, Next, Previous];
+    public static readonly IReadOnlyList<string> All = [Force, Spin, Pause, Back, Confirm, Up, Down, Left, Right, Next, Previous, Step, Faster];
 }

@@ -59,6 +59,15 @@ public sealed class Scene
     /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
+    /// <summary>A recorded run the game asked the host to show (the leaderboard's watch); the host takes it.</summary>
+    public string? ReplayRequested { get; private set; }
+    public void RequestReplay(string file) => ReplayRequested = file;
+    public string? TakeReplayRequest()
+    {
+        var file = ReplayRequested;
+        ReplayRequested = null;
+        return file;
+    }
     /// <summary>Told of every input and frame that reaches the scene; the game's replay recorder sets it.</summary>
     public IInputRecorder? Recorder { get; set; }
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>

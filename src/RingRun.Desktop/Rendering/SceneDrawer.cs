@@ -66,6 +66,17 @@ public sealed class SceneDrawer : IDisposable
         _device.Viewport = new Viewport(full);
     }
 
+    /// <summary>Another scene's UI (a viewer's controls) over what was drawn last, without clearing it.</summary>
+    public void DrawUiOver(Scene scene, Rectangle viewport)
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(viewport);
+        _batch.Begin(viewport.Width, viewport.Height);
+        DrawUi(scene, viewport.Width, viewport.Height);
+        _batch.Flush();
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
     private void DrawSky(Scene scene, int vw, int vh)
     {
         var sky = FindSky(scene);

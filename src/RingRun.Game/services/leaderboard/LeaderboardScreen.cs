@@ -16,6 +16,7 @@ public sealed class LeaderboardScreen : Component
     private TextLabel? _scoresText;
     private TextLabel? _playerText;
     private TextLabel? _emptyText;
+    private GameObject? _watchButton;
     [ContentRange(0, 1000)]
     private int _rows = 10;
     private string _signedInAs = "signed in as {0}";
@@ -49,8 +50,26 @@ public sealed class LeaderboardScreen : Component
         if (_scoresText != null) _scoresText.Text = scores.ToString();
         if (_playerText != null) _playerText.Text = string.Format(CultureInfo.InvariantCulture, _signedInAs, playerName);
         _emptyText?.GameObject.SetActive(ranking.Count == 0);
+        _bestRun = BestRun(playerName);
+        _watchButton?.SetActive(_bestRun != null);
         GameObject.SetActive(true);
     }
+
+    private string? _bestRun;
+
+    /// <summary>The recorded best run the screen offers to watch; null when there is none.</summary>
+    public string? BestRunFile => _bestRun;
+
+    /// <summary>Asks the host to show the player's best recorded run; the game comes back when it is left.</summary>
+    public void WatchBestRunButton()
+    {
+        if (_bestRun == null || !File.Exists(_bestRun)) return;
+        GameObject.SetActive(false);
+        Scene.RequestReplay(_bestRun);
+    }
+
+    private string? BestRun(string playerName) =>
+        Scene.DataDirectory == null ? null : new Replays.ReplayLibrary(Scene.DataDirectory, Log).Best(playerName);
 
     /// <summary>Bound to the screen's close button.</summary>
     public void CloseButton() => GameObject.SetActive(false);
