@@ -9,7 +9,8 @@ namespace RingRun.Server.Tests;
 /// </summary>
 public static class RealRuns
 {
-    private static readonly Lock Gate = new();
+    /// <summary>Held by whatever makes or steps a game scene in this process.</summary>
+    public static readonly Lock Gate = new();
 
     public static string ContentDir => GameBoot.FindContentDir();
 
