@@ -210,7 +210,7 @@ public sealed class GamePlayManager : Component, IContentRules
         ui?.ShowAllUi();
         ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
         yield return new WaitSeconds(_readySeconds);
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
+        AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
 
     /// <summary>The tutorial's lines, for the check that every text fits its label.</summary>
@@ -310,7 +310,7 @@ public sealed class GamePlayManager : Component, IContentRules
         // The last biom is left by the win: its report and first completion count like the others'.
         if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
         HasWon = true;
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
+        AnimatorReferencesManager.FireTrigger(Win);
         AnaliticsManager.Instance?.OnWin();
     }
 

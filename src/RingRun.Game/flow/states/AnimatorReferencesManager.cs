@@ -19,4 +19,7 @@ public sealed class AnimatorReferencesManager : Component
 
     /// <summary>The scene's state graph.</summary>
     public StateMachine? gameStates => IsAlive ? Scene.StateMachine : null;
+
+    /// <summary>Fires a trigger on the game-state machine: the one way screens, the director and the player's health move the flow.</summary>
+    public static void FireTrigger(string trigger) => Instance?.gameStates?.SetTrigger(trigger);
 }
