@@ -3,10 +3,8 @@ using RingRun.Engine;
 namespace RingRun.Flow;
 
 /// <summary>Holds the flow's screens and the game-state machine every trigger is fired on.</summary>
-public sealed class AnimatorReferencesManager : Component
+public sealed class AnimatorReferencesManager : Manager<AnimatorReferencesManager>
 {
-    public static AnimatorReferencesManager Instance { get; private set; } = null!;
-
     public UiScreen? menuUI;
     public UiScreen? gamplayUI;
     public UiScreen? pauseUI;
@@ -14,8 +12,6 @@ public sealed class AnimatorReferencesManager : Component
     public UiScreen? getCoinsUI;
     public UiScreen? avatarsUI;
     public UiScreen? winUI;
-
-    public AnimatorReferencesManager() => Instance = this;
 
     /// <summary>The scene's state graph.</summary>
     public StateMachine? gameStates => IsAlive ? Scene.StateMachine : null;
