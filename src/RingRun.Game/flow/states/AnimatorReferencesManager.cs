@@ -2,8 +2,11 @@ using RingRun.Engine;
 
 namespace RingRun.Flow;
 
-/// <summary>Holds the flow's screens and the game-state machine every trigger is fired on.</summary>
-public sealed class AnimatorReferencesManager : Manager<AnimatorReferencesManager>
+/// <summary>
+/// Holds the flow's screens and the game-state machine every trigger is fired on. Its content
+/// rules are the screens': every text readable in its label, modal screens drawn on top.
+/// </summary>
+public sealed class AnimatorReferencesManager : Manager<AnimatorReferencesManager>, IContentRules
 {
     public UiScreen? menuUI;
     public UiScreen? gamplayUI;
@@ -12,6 +15,12 @@ public sealed class AnimatorReferencesManager : Manager<AnimatorReferencesManage
     public UiScreen? getCoinsUI;
     public UiScreen? avatarsUI;
     public UiScreen? winUI;
+
+    public void CheckContent(ContentReport report)
+    {
+        RingRun.Tools.TextFitCheck.Check(Scene, report);
+        RingRun.Tools.ModalOrderCheck.Check(Scene, report);
+    }
 
     /// <summary>The scene's state graph.</summary>
     public StateMachine? gameStates => IsAlive ? Scene.StateMachine : null;
