@@ -8,10 +8,8 @@ namespace RingRun.Services;
 /// first frame, submits new best scores, opens the leaderboard screen. Best effort: without a
 /// signed-in player submissions are dropped and the screen is not shown.
 /// </summary>
-public sealed class LeaderBoardManager : Component, IContentRules
+public sealed class LeaderBoardManager : Manager<LeaderBoardManager>, IContentRules
 {
-    public static LeaderBoardManager Instance { get; private set; } = null!;
-
     // The score leaderboard's id as the game-services console issued it; the scene holds it.
     private string _leaderboardId = "";
     private IGameServicesClient? _client;
@@ -20,8 +18,6 @@ public sealed class LeaderBoardManager : Component, IContentRules
     private OnlineLeaderboard? _online;
     private Replay? _seenRecording;
     private bool _runTicketed;
-
-    public LeaderBoardManager() => Instance = this;
 
     public OnlineLeaderboard? Online => _online;
 
