@@ -46,10 +46,17 @@ public sealed class LeaderBoardManager : Manager<LeaderBoardManager>, IContentRu
         var server = OnlineLeaderboard.Configured(null, Scene.Preferences.GetString(OnlineLeaderboard.PreferenceKey, ""));
         if (server == null || Scene.DataDirectory == null || Scene.IsEditorPreview) return;
         var name = GetComponent<LocalGameServices>()?.PlayerName ?? PlayerName.FromEnvironment();
-        _online = new OnlineLeaderboard(server, Scene.DataDirectory, name);
+        ConnectOnline(new OnlineLeaderboard(server, Scene.DataDirectory, name));
+    }
+
+    /// <summary>Sends this launch's runs to <paramref name="online"/> from now on (the configured server, or a test's).</summary>
+    public void ConnectOnline(OnlineLeaderboard online)
+    {
+        _online?.Dispose();
+        _online = online;
         _online.StartSending();
         _seenRecording = ReplayRecorder.Instance?.LastRecording;
-        Log.Info("online leaderboard: " + server);
+        Log.Info("online leaderboard: " + online.Server);
     }
 
     // A ticket as each recording starts, the replay queued as it ends with a death or a win.
