@@ -52,7 +52,6 @@ public sealed class StateMachine
     public bool IsIn(string state) => Current?.Name == state;
 
     public void SetTrigger(string trigger) => _triggers.Add(trigger);
-    public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
     public bool IsTriggerSet(string trigger) => _triggers.Contains(trigger);
 
     public void DeclareInteger(string name, int value = 0) => _ints[name] = value;

@@ -61,7 +61,6 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     public string? LastScenario { get; set; }
     public float CurPlayerMovDirection { get; set; }
     public IReadOnlyList<Biom?> Bioms => _bioms;
-    public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
     /// <summary>The current run has reached its win.</summary>

@@ -113,22 +113,6 @@ public sealed class AdMobManager : Manager<AdMobManager>, IContentRules
         return map;
     }
 
-    /// <summary>Designer's shortcut: shows the "OnLoss" interstitial as leaving the get-coins screen would.</summary>
-    public void DebugShowInterstitial() => ShowAd(OnLoss);
-
-    /// <summary>Designer's shortcut: shows the "ForReborn" video; its reward is only written to the log.</summary>
-    public void DebugShowRewarded()
-    {
-        SubscribeToRewarded(ForReborn, DebugRewardPaid);
-        ShowAd(ForReborn);
-    }
-
-    private void DebugRewardPaid()
-    {
-        Log.Info("ads: the debug video's reward was paid");
-        UnsubscribeFromRewarded(ForReborn, DebugRewardPaid);
-    }
-
     /// <summary>
     /// What the placements' descriptions get wrong: the three names the game shows must be
     /// there with the right kind, a name may be used once, and each placement needs an id.

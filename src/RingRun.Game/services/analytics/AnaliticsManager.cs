@@ -24,10 +24,6 @@ public sealed class AnaliticsManager : Manager<AnaliticsManager>
     private int _bankedUpTo;
     private bool _paused;
 
-    public int HeartsGetPerBiom => _heartsGetPerBiom;
-    public int HeartsLostPerBiom => _heartsLostPerBiom;
-    public string? LastBumpedArc => _lastBumpedArc;
-
     /// <summary>Total play time over all launches, in whole seconds: what is banked plus what is not yet.</summary>
     public int PlayTime => SaveAndLoad.LoadTimeSpentInGame() + Unbanked();
 
