@@ -36,7 +36,6 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     }
 
     public string AdUnitId => _interstitialId;
-    public DateTime LastTimeWasShown => _lastTimeWasShown;
 
     public void Request()
     {

@@ -61,7 +61,6 @@ public sealed class RewardedAdInstance : AdMobInstance, IDisposable
     }
 
     public string AdUnitId => _rewardedId;
-    public int SubscriberCount => _onRewardedSuccess.Count;
 
     public void Request()
     {
