@@ -45,6 +45,12 @@ public static class GameCommandLine
         HelpName = "N",
     };
 
+    private static readonly Option<string?> SizeOption = new("--size")
+    {
+        Description = "The window's size in pixels for this launch, e.g. 1080x1920 (default: the remembered size, or 540x960 for --screenshot and --script)",
+        HelpName = "WxH",
+    };
+
     private static readonly Option<string?> ScriptOption = new("--script")
     {
         Description = "Follow a script, one command a line: wait N, press NAME, release NAME, click Type.Method, shot FILE.png, quit; frames are exactly 1/60 s",
@@ -103,7 +109,7 @@ public static class GameCommandLine
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
+            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption,
         };
         root.SetAction(Play);
 
@@ -134,6 +140,13 @@ public static class GameCommandLine
         if (screenshot != null && scriptFile != null) return Usage("use --screenshot or --script, not both (a script can take shots)");
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Usage($"--screenshot writes PNG files only: \"{screenshot}\" does not end in .png");
+
+        (int, int)? size = null;
+        if (r.GetValue(SizeOption) is { } sizeText)
+        {
+            size = WindowSettings.ParseSize(sizeText);
+            if (size == null) return Usage($"--size takes WIDTHxHEIGHT in pixels, each {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not \"{sizeText}\"");
+        }
 
         IReadOnlyList<GameScriptCommand>? commands = null;
         var scriptName = scriptFile ?? "--screenshot";
@@ -179,7 +192,7 @@ public static class GameCommandLine
         RingRunGame? game = null;
         try
         {
-            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName);
+            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName, size);
             // Ctrl+C in a terminal or a session logging out closes the game as the window's close button does, so progress is saved.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(game));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(game));

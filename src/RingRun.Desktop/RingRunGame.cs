@@ -36,7 +36,9 @@ public sealed class RingRunGame : Game
     private ContentWatcher? _watcher;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
-    public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
+    /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
+    public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script",
+        (int Width, int Height)? size = null)
     {
         _scene = scene;
         _contentRoot = contentRoot;
@@ -48,7 +50,13 @@ public sealed class RingRunGame : Game
 
         // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
         _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
-        if (Mode == RunMode.Play)
+        if (size is var (width, height))
+        {
+            _window.Width = width;
+            _window.Height = height;
+            _window.FullScreen = false;
+        }
+        else if (Mode == RunMode.Play)
         {
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _window.FitInside(display.Width, display.Height);
