@@ -51,6 +51,18 @@ public static class GameCommandLine
         HelpName = "WxH",
     };
 
+    private static readonly Option<int?> MeasureOption = new("--measure")
+    {
+        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds",
+        HelpName = "N",
+    };
+
+    private static readonly Option<int?> ArcsOption = new("--arcs")
+    {
+        Description = "Arcs kept in play during --measure (default 50)",
+        HelpName = "N",
+    };
+
     private static readonly Option<string?> ScriptOption = new("--script")
     {
         Description = "Follow a script, one command a line: wait N, press NAME, release NAME, click Type.Method, shot FILE.png, quit; frames are exactly 1/60 s",
@@ -109,7 +121,7 @@ public static class GameCommandLine
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption,
+            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, ArcsOption,
         };
         root.SetAction(Play);
 
@@ -141,6 +153,10 @@ public static class GameCommandLine
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Usage($"--screenshot writes PNG files only: \"{screenshot}\" does not end in .png");
 
+        var measureFrames = r.GetValue(MeasureOption);
+        if (measureFrames is < 1) return Usage("--measure must be 1 or more");
+        if (measureFrames != null && (screenshot != null || scriptFile != null)) return Usage("--measure runs on its own, without --screenshot or --script");
+        if (r.GetValue(ArcsOption) is { } arcsAsked && (measureFrames == null || arcsAsked < 0)) return Usage("--arcs goes with --measure and is 0 or more");
         (int, int)? size = null;
         if (r.GetValue(SizeOption) is { } sizeText)
         {
@@ -192,7 +208,8 @@ public static class GameCommandLine
         RingRunGame? game = null;
         try
         {
-            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName, size);
+            var measure = measureFrames is int n ? new FrameMeasure(scene, n, r.GetValue(ArcsOption) ?? 50, Console.Out) : null;
+            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName, size, measure);
             // Ctrl+C in a terminal or a session logging out closes the game as the window's close button does, so progress is saved.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(game));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(game));

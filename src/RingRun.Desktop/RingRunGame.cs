@@ -20,6 +20,7 @@ public sealed class RingRunGame : Game
     private readonly string _contentRoot;
     private readonly string _dataDir;
     private readonly GameScriptRunner? _script;
+    private readonly FrameMeasure? _measure;
     private readonly string _scriptName;
     private readonly WindowSettings _window;
     private readonly ControlBindings _controls = new();
@@ -38,7 +39,7 @@ public sealed class RingRunGame : Game
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script",
-        (int Width, int Height)? size = null)
+        (int Width, int Height)? size = null, FrameMeasure? measure = null)
     {
         _scene = scene;
         _contentRoot = contentRoot;
@@ -46,7 +47,8 @@ public sealed class RingRunGame : Game
         _script = script;
         _scriptName = scriptName;
         Audio = audio;
-        Mode = script == null ? RunMode.Play : RunMode.Scripted;
+        _measure = measure;
+        Mode = script == null && measure == null ? RunMode.Play : RunMode.Scripted;
 
         // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
         _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
@@ -157,7 +159,12 @@ public sealed class RingRunGame : Game
             }
         }
 
-        if (_script != null) UpdateScripted();
+        if (_measure != null)
+        {
+            _measure.Drive();
+            _scene.Step(1f / 60);
+        }
+        else if (_script != null) UpdateScripted();
         else UpdatePlaying(gameTime, pp);
         _audioPlayer?.Update(_scene);
         base.Update(gameTime);
@@ -220,6 +227,12 @@ public sealed class RingRunGame : Game
             }
         }
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_measure != null && _measure.Shown()) Exit();
     }
 
     /// <summary>Asks for an orderly exit from any thread (a signal handler): the window closes at the next frame.</summary>
