@@ -22,6 +22,8 @@ public sealed class FrameMeasure
     private readonly double[] _times;
     private readonly Stopwatch _clock = new();
     private int _shown;
+    private long _bytesAtStart;
+    private int _gcsAtStart;
 
     /// <param name="scene">Null for a window that draws nothing of the game (the benchmark's empty window).</param>
     public FrameMeasure(Scene? scene, int frames, int arcs, TextWriter output)
@@ -55,6 +57,11 @@ public sealed class FrameMeasure
             _output.Flush();
         }
         var at = _shown - WarmUpFrames;
+        if (at == 0)
+        {
+            _bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _gcsAtStart = GC.CollectionCount(0);
+        }
         if (at >= 0 && at < _frames) _times[at] = _clock.Elapsed.TotalMilliseconds;
         _clock.Restart();
         _shown++;
@@ -62,8 +69,9 @@ public sealed class FrameMeasure
         var sorted = (double[])_times.Clone();
         Array.Sort(sorted);
         var c = CultureInfo.InvariantCulture;
-        _output.WriteLine(string.Format(c, "frames {0} mean {1:F3} median {2:F3} p99 {3:F3} arcs {4}", _frames, sorted.Average(),
-            sorted[_frames / 2], sorted[Math.Min(_frames - 1, (int)(_frames * 0.99))], _crowd?.Live ?? 0));
+        _output.WriteLine(string.Format(c, "frames {0} mean {1:F3} median {2:F3} p99 {3:F3} arcs {4} bytes/frame {5:F1} collections {6}", _frames, sorted.Average(),
+            sorted[_frames / 2], sorted[Math.Min(_frames - 1, (int)(_frames * 0.99))], _crowd?.Live ?? 0,
+            (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames, GC.CollectionCount(0) - _gcsAtStart));
         _output.Flush();
         return true;
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using RingRun.Desktop.Rendering;
 using RingRun.Engine;
 using RingRun.Services;
 using RingRun.Tools;
@@ -189,27 +190,30 @@ public static class GameCommandLine
         }
 
         using var logFile = LogFile.Open(dataDir);
-        Scene scene;
-        try { scene = GameBoot.Load(contentDir, dataDir, r.GetValue(SeedOption)); }
-        catch (ContentLoadException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        var seed = r.GetValue(SeedOption);
+        // The content loads off the main thread while the window opens on it; the first frame waits for it.
+        var loading = Task.Run(() => GameBoot.Load(contentDir, dataDir, seed));
+        var pictures = PictureDecoder.Start(contentDir);
         // Before the window and before anything could load a sound: OpenAL fails for good once it has failed.
         var audio = AudioOutput.Initialize();
-        // Lines logged while the scene loaded came before the sink existed.
-        foreach (var line in scene.Log.Lines) logFile.Write(line);
-        logFile.Attach(scene.Log);
-        scene.Log.Info($"content {contentDir}, data {dataDir}");
-        scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+        var arcs = r.GetValue(ArcsOption) ?? 50;
+        (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
+        {
+            // Lines logged while the scene loaded came before the sink existed.
+            foreach (var line in scene.Log.Lines) logFile.Write(line);
+            logFile.Attach(scene.Log);
+            scene.Log.Info($"content {contentDir}, data {dataDir}");
+            scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+            var runner = commands == null ? null : new GameScriptRunner(scene, commands);
+            var measure = measureFrames is int n ? new FrameMeasure(scene, n, arcs, Console.Out) : null;
+            return (runner, measure);
+        }
 
-        var runner = commands == null ? null : new GameScriptRunner(scene, commands);
         RingRunGame? game = null;
         try
         {
-            var measure = measureFrames is int n ? new FrameMeasure(scene, n, r.GetValue(ArcsOption) ?? 50, Console.Out) : null;
-            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName, size, measure);
+            var mode = commands == null && measureFrames == null ? RunMode.Play : RunMode.Scripted;
+            game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size) { Pictures = pictures };
             // Ctrl+C in a terminal or a session logging out closes the game as the window's close button does, so progress is saved.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(game));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(game));

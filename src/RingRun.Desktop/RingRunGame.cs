@@ -16,11 +16,14 @@ namespace RingRun.Desktop;
 public sealed class RingRunGame : Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private Scene _scene;
+    // Null until the scene has loaded (off the main thread, while the window opens).
+    private Scene _scene = null!;
+    private readonly Task<Scene> _loading;
+    private readonly Func<Scene, (GameScriptRunner? Script, FrameMeasure? Measure)>? _start;
     private readonly string _contentRoot;
     private readonly string _dataDir;
-    private readonly GameScriptRunner? _script;
-    private readonly FrameMeasure? _measure;
+    private GameScriptRunner? _script;
+    private FrameMeasure? _measure;
     private readonly string _scriptName;
     private readonly WindowSettings _window;
     private readonly ControlBindings _controls = new();
@@ -39,16 +42,27 @@ public sealed class RingRunGame : Game
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
     public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script",
-        (int Width, int Height)? size = null, FrameMeasure? measure = null)
+        (int Width, int Height)? size = null)
+        : this(Task.FromResult(scene), null, script == null ? RunMode.Play : RunMode.Scripted, contentRoot, dataDir, audio, scriptName, size)
     {
-        _scene = scene;
+        _script = script;
+    }
+
+    /// <summary>
+    /// The window opens while the scene is still loading; the first frame waits for it. Once it
+    /// is there, <paramref name="start"/> is told and gives the script or measure that drives it.
+    /// A load that failed ends the program with its faults, as before the window.
+    /// </summary>
+    public RingRunGame(Task<Scene> loading, Func<Scene, (GameScriptRunner? Script, FrameMeasure? Measure)>? start, RunMode mode,
+        string contentRoot, string dataDir, AudioOutput audio, string scriptName = "script", (int Width, int Height)? size = null)
+    {
+        _loading = loading;
+        _start = start;
         _contentRoot = contentRoot;
         _dataDir = dataDir;
-        _script = script;
         _scriptName = scriptName;
         Audio = audio;
-        _measure = measure;
-        Mode = script == null && measure == null ? RunMode.Play : RunMode.Scripted;
+        Mode = mode;
 
         // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
         _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
@@ -81,7 +95,6 @@ public sealed class RingRunGame : Game
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.KeyDown += (_, e) => _controls.KeyDown(e.Key);
             Window.KeyUp += (_, e) => _controls.KeyUp(e.Key);
-            _controls.Target(_scene);
         }
     }
 
@@ -93,6 +106,8 @@ public sealed class RingRunGame : Game
     /// </summary>
     public Func<Scene?>? Reload { get; init; }
     public AudioOutput Audio { get; }
+    /// <summary>The content's pictures being decoded ahead; null to decode each at first use.</summary>
+    public PictureDecoder? Pictures { get; init; }
     /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
     public int ExitCode { get; private set; }
     /// <summary>Why the run failed, for stderr; null when it did not.</summary>
@@ -100,6 +115,17 @@ public sealed class RingRunGame : Game
 
     protected override void Initialize()
     {
+        try
+        {
+            _scene = _loading.GetAwaiter().GetResult();
+            if (_start != null) (_script, _measure) = _start(_scene);
+            if (Mode == RunMode.Play) _controls.Target(_scene);
+        }
+        catch (ContentLoadException e)
+        {
+            Fail(1, e.Message);
+            return;
+        }
         base.Initialize();
         var driver = SdlLibrary.CurrentVideoDriver();
         if (SdlLibrary.IsHeadlessDriver(driver))
@@ -118,7 +144,8 @@ public sealed class RingRunGame : Game
 
     protected override void LoadContent()
     {
-        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+        if (_scene == null) return;
+        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log, Pictures);
         _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
     }
 
@@ -136,6 +163,7 @@ public sealed class RingRunGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_scene == null) return;
         if (_quitRequested || _scene.QuitRequested)
         {
             _quitRequested = false;
@@ -282,7 +310,7 @@ public sealed class RingRunGame : Game
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
-        if (Mode != RunMode.Play) return;
+        if (Mode != RunMode.Play || _scene == null) return;
         ResetElapsedTime();
         if (!_appPaused) return;
         _appPaused = false;
@@ -294,7 +322,7 @@ public sealed class RingRunGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
-        if (Mode != RunMode.Play || _appPaused) return;
+        if (Mode != RunMode.Play || _appPaused || _scene == null) return;
         _appPaused = true;
         _controls.ReleaseAll();
         _scene.Log.Info("window lost focus: pausing");
@@ -311,7 +339,7 @@ public sealed class RingRunGame : Game
     /// <summary>Tells the scene the application is going away (so it saves), once, however the run ended.</summary>
     public void SendExitPause()
     {
-        if (_exitPauseSent) return;
+        if (_exitPauseSent || _scene == null) return;
         _exitPauseSent = true;
         _scene.ApplicationPause(true);
         if (Mode == RunMode.Play) _window.Save(_dataDir);

@@ -20,11 +20,11 @@ public sealed class SceneDrawer : IDisposable
     private readonly TextDrawer _text;
     private readonly WorldDrawer _world;
 
-    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log)
+    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log, PictureDecoder? decoded = null)
     {
         _device = device;
         _batch = new TriangleBatch(device);
-        _textures = new TextureCache(device, contentRoot, log);
+        _textures = new TextureCache(device, contentRoot, log, decoded);
         _text = new TextDrawer(contentRoot, log);
         _world = new WorldDrawer(_batch, _textures.Get);
     }
