@@ -13,24 +13,32 @@ public sealed class ControlBindings
 {
     private static readonly (Keys Key, string Action)[] KeyTable =
     [
-        (Keys.Space, "force"),
-        (Keys.LeftShift, "spin"),
-        (Keys.RightShift, "spin"),
-        (Keys.Escape, "back"),
+        (Keys.Space, Controls.Force),
+        (Keys.LeftShift, Controls.Spin),
+        (Keys.RightShift, Controls.Spin),
+        (Keys.Escape, Controls.Back),
         (Keys.Enter, InputState.Confirm),
         (Keys.Up, InputState.Up),
         (Keys.Down, InputState.Down),
         (Keys.Left, InputState.Left),
         (Keys.Right, InputState.Right),
+        // The replay viewer's own: pause, a frame forward, faster.
+        (Keys.P, Controls.Pause),
+        (Keys.N, Controls.Step),
+        (Keys.OemPeriod, Controls.Step),
+        (Keys.F, Controls.Faster),
+        (Keys.OemPlus, Controls.Faster),
     ];
 
     // SDL_GameControllerButton numbers.
     private static readonly (int Button, string Action)[] PadTable =
     [
         (0, InputState.Confirm), // A
-        (1, "back"), // B
-        (4, "back"), // Back / Select
-        (6, "pause"), // Start
+        (1, Controls.Back), // B
+        (2, Controls.Step), // X
+        (3, Controls.Faster), // Y
+        (4, Controls.Back), // Back / Select
+        (6, Controls.Pause), // Start
         (9, InputState.Previous), // left shoulder
         (10, InputState.Next), // right shoulder
         (11, InputState.Up),
@@ -41,7 +49,7 @@ public sealed class ControlBindings
 
     private static readonly (Buttons Button, int Sdl)[] PolledButtons =
     [
-        (Buttons.A, 0), (Buttons.B, 1), (Buttons.Back, 4), (Buttons.Start, 6), (Buttons.LeftShoulder, 9),
+        (Buttons.A, 0), (Buttons.B, 1), (Buttons.X, 2), (Buttons.Y, 3), (Buttons.Back, 4), (Buttons.Start, 6), (Buttons.LeftShoulder, 9),
         (Buttons.RightShoulder, 10), (Buttons.DPadUp, 11), (Buttons.DPadDown, 12), (Buttons.DPadLeft, 13), (Buttons.DPadRight, 14),
     ];
 
@@ -110,8 +118,8 @@ public sealed class ControlBindings
     {
         switch (axis)
         {
-            case TriggerLeft: Trigger(ref _triggerL, value, "force"); break;
-            case TriggerRight: Trigger(ref _triggerR, value, "spin"); break;
+            case TriggerLeft: Trigger(ref _triggerL, value, Controls.Force); break;
+            case TriggerRight: Trigger(ref _triggerR, value, Controls.Spin); break;
             case StickX: Stick(ref _stickX, value, InputState.Left, InputState.Right); break;
             case StickY: Stick(ref _stickY, value, InputState.Up, InputState.Down); break;
         }
@@ -153,8 +161,8 @@ public sealed class ControlBindings
     {
         foreach (var key in _keysDown.ToArray()) KeyUp(key);
         foreach (var button in _padDown.Keys.ToArray()) PadButton(button, false);
-        if (_triggerL) Trigger(ref _triggerL, 0, "force");
-        if (_triggerR) Trigger(ref _triggerR, 0, "spin");
+        if (_triggerL) Trigger(ref _triggerL, 0, Controls.Force);
+        if (_triggerR) Trigger(ref _triggerR, 0, Controls.Spin);
         Stick(ref _stickX, 0, InputState.Left, InputState.Right);
         Stick(ref _stickY, 0, InputState.Up, InputState.Down);
     }

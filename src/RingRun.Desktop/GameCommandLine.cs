@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Runtime.InteropServices;
 using RingRun.Desktop.Rendering;
 using RingRun.Engine;
+using RingRun.Replays;
 using RingRun.Services;
 using RingRun.Tools;
 
@@ -25,6 +26,13 @@ public static class GameCommandLine
     {
         Description = $"Where progress, settings and {LogFile.FileName} are kept (default: ${DataFolder.EnvironmentVariable}, else the user's local data folder/RingRun)",
         HelpName = "DIR",
+        Recursive = true,
+    };
+
+    private static readonly Option<string?> LeaderboardServerOption = new("--leaderboard-server")
+    {
+        Description = $"The online leaderboard server to send runs to (default ${OnlineLeaderboard.Variable}, else the {OnlineLeaderboard.PreferenceKey} setting; without any the leaderboard is local only)",
+        HelpName = "URL",
         Recursive = true,
     };
 
@@ -81,6 +89,11 @@ public static class GameCommandLine
         Description = "The scenario's name: its file in content/scenarios without .json",
     };
 
+    private static readonly Argument<string> ReplayFileArgument = new("FILE")
+    {
+        Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
+    };
+
     private static int Preview(ParseResult r)
     {
         var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
@@ -116,13 +129,58 @@ public static class GameCommandLine
         return game.ExitCode;
     }
 
+    private static int ShowReplay(ParseResult r)
+    {
+        var file = r.GetValue(ReplayFileArgument)!;
+        var screenshot = r.GetValue(ScreenshotOption);
+        var scriptFile = r.GetValue(ScriptOption);
+        if (screenshot != null && scriptFile != null) return Usage("use --screenshot or --script, not both (a script can take shots)");
+        if (r.GetValue(FramesOption) != null && screenshot == null) return Usage("--frames goes with --screenshot");
+        IReadOnlyList<GameScriptCommand>? commands = null;
+        if (screenshot != null) commands = [new(1, GameScriptVerb.Wait, Frames: r.GetValue(FramesOption) ?? 1), new(1, GameScriptVerb.Shot, screenshot), new(1, GameScriptVerb.Quit)];
+        else if (scriptFile != null)
+        {
+            try { commands = GameScript.Load(scriptFile); }
+            catch (GameScriptException e) { return Usage($"{scriptFile}: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Usage($"cannot read the script {scriptFile}: {e.Message}"); }
+        }
+        var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Usage($"cannot use the data folder: {e.Message}");
+        }
+        var content = GameBoot.LoadContent(contentDir);
+        if (content.HasErrors)
+        {
+            Console.Error.WriteLine(new ContentLoadException(content.Errors).Message);
+            return 1;
+        }
+        var viewer = ReplayViewer.Open(content, file, out var error);
+        if (viewer == null)
+        {
+            Console.Error.WriteLine($"ringrun: {error}");
+            return 1;
+        }
+        // The replayed run logs as it did when played; only its faults are worth a viewer's attention.
+        viewer.Scene.Log.AddSink(line => { if (line.StartsWith("error:", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
+        var audio = AudioOutput.Initialize();
+        var runner = commands == null ? null : new GameScriptRunner(viewer.Controls, commands, viewer.Update);
+        using var game = new RingRunGame(viewer.Scene, contentDir, dataDir, audio, runner, scriptFile ?? "--screenshot");
+        game.StartViewing(viewer);
+        game.Run();
+        if (game.Failure != null) Console.Error.WriteLine($"ringrun: {game.Failure}");
+        return game.ExitCode;
+    }
+
     public static RootCommand Build()
     {
         var root = new RootCommand("RingRun: slip through the gaps of the growing rings. Without options, opens the game window.\n"
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, ArcsOption,
+            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, ArcsOption,
         };
         root.SetAction(Play);
 
@@ -140,6 +198,21 @@ public static class GameCommandLine
         };
         preview.SetAction(Preview);
         root.Subcommands.Add(preview);
+
+        var replay = new Command("replay", "Play a replay in the window at real speed: Space or P pauses, N steps a frame, F goes x2 and x4, Esc leaves (or the buttons at the top, by mouse, touch or pad)")
+        {
+            ReplayFileArgument, ScreenshotOption, FramesOption, ScriptOption,
+        };
+        replay.SetAction(ShowReplay);
+        root.Subcommands.Add(replay);
+
+        var verify = new Command("verify-replay", "Re-simulate a replay headless and check its score and outcome; exit 0 when they match the file, 1 when not or when the file is damaged or from other content")
+        {
+            ReplayFileArgument,
+        };
+        verify.SetAction(r => VerifyReplayCommand.Run(r.GetValue(ReplayFileArgument)!,
+            Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir()), Console.Out));
+        root.Subcommands.Add(verify);
         return root;
     }
 
@@ -182,6 +255,8 @@ public static class GameCommandLine
         }
 
         var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        // The leaderboard manager reads its server as the scene starts.
+        if (r.GetValue(LeaderboardServerOption) is { Length: > 0 } server) Environment.SetEnvironmentVariable(OnlineLeaderboard.Variable, server);
         string dataDir;
         try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -213,7 +288,17 @@ public static class GameCommandLine
         try
         {
             var mode = commands == null && measureFrames == null ? RunMode.Play : RunMode.Scripted;
-            game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size) { Pictures = pictures };
+            game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size)
+            {
+                Pictures = pictures,
+                // Back from a replay watched from the leaderboard: the game again, as at launch.
+                Rebuild = () =>
+                {
+                    var fresh = GameBoot.Load(contentDir, dataDir, seed);
+                    logFile.Attach(fresh.Log);
+                    return fresh;
+                },
+            };
             // Ctrl+C in a terminal or a session logging out closes the game as the window's close button does, so progress is saved.
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOn(game));
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOn(game));

@@ -4,6 +4,7 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using RingRun.Desktop.Rendering;
 using RingRun.Engine;
+using RingRun.Replays;
 using RingRun.Tools;
 
 namespace RingRun.Desktop;
@@ -38,6 +39,8 @@ public sealed class RingRunGame : Game
     private string? _pendingShot;
     private volatile bool _quitRequested;
     private ContentWatcher? _watcher;
+    private FrameTimer _frameTimer;
+    private ReplayViewer? _viewer;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
@@ -105,6 +108,13 @@ public sealed class RingRunGame : Game
     /// folder is watched and the scene replaced whenever a file in it changes.
     /// </summary>
     public Func<Scene?>? Reload { get; init; }
+    /// <summary>
+    /// Makes the game's scene afresh, for coming back from a replay watched from the game (the
+    /// replay's scene took over the managers). Without it, leaving a replay closes the window.
+    /// </summary>
+    public Func<Scene>? Rebuild { get; init; }
+    /// <summary>The replay being shown, if any.</summary>
+    public ReplayViewer? Viewer => _viewer;
     public AudioOutput Audio { get; }
     /// <summary>The content's pictures being decoded ahead; null to decode each at first use.</summary>
     public PictureDecoder? Pictures { get; init; }
@@ -183,6 +193,12 @@ public sealed class RingRunGame : Game
             {
                 _scene = fresh;
                 _controls.Target(_scene);
+                // Pictures and sounds are read again with the rest of the content, the old scene's
+                // voices stop, and the new scene's sound queue is read from its start.
+                _drawer?.Dispose();
+                _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+                _audioPlayer?.Dispose();
+                _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
                 _scene.Log.Info("content changed: preview reloaded");
             }
         }
@@ -193,9 +209,65 @@ public sealed class RingRunGame : Game
             _scene.Step(1f / 60);
         }
         else if (_script != null) UpdateScripted();
+        else if (_viewer != null) UpdateViewing(gameTime, pp);
         else UpdatePlaying(gameTime, pp);
-        _audioPlayer?.Update(_scene);
+        if (_viewer == null && _scene.TakeReplayRequest() is { } file) Watch(file);
+        _audioPlayer?.Update(_viewer?.Scene ?? _scene);
         base.Update(gameTime);
+    }
+
+    /// <summary>Shows a replay in place of the game; the devices now drive the viewer's controls.</summary>
+    public void StartViewing(ReplayViewer viewer)
+    {
+        _viewer = viewer;
+        _controls.ReleaseAll();
+        _controls.Target(viewer.Controls);
+        Window.Title = "RingRun: replay";
+    }
+
+    private void UpdateViewing(GameTime gameTime, PresentationParameters pp)
+    {
+        KeepTouchPanelFitted(pp);
+        _pointers.Update(_viewer!.Controls, _viewport, Mouse.GetState(), _controls);
+        _viewer.Update(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
+        if (_viewer.LeaveRequested) StopViewing();
+    }
+
+    private void StopViewing()
+    {
+        _viewer = null;
+        _controls.ReleaseAll();
+        Window.Title = "RingRun";
+        if (Rebuild == null)
+        {
+            Exit();
+            return;
+        }
+        _scene = Rebuild();
+        _controls.Target(_scene);
+        ResetElapsedTime();
+    }
+
+    /// <summary>The game asked to show a recorded run: progress is saved, the replay takes the window, and leaving it brings the game back.</summary>
+    private void Watch(string file)
+    {
+        _scene.ApplicationPause(true);
+        _scene.Close();
+        var content = GameBoot.LoadContent(_contentRoot);
+        var error = "the content has faults";
+        var viewer = content.HasErrors ? null : ReplayViewer.Open(content, file, out error);
+        if (viewer == null)
+        {
+            _scene.Log.Error($"replay: cannot be shown: {error}");
+            // Opening may have begun a scene of its own; the game's is made again either way.
+            if (Rebuild != null)
+            {
+                _scene = Rebuild();
+                _controls.Target(_scene);
+            }
+            return;
+        }
+        StartViewing(viewer);
     }
 
     private void UpdatePlaying(GameTime gameTime, PresentationParameters pp)
@@ -205,13 +277,18 @@ public sealed class RingRunGame : Game
         if (fullScreenKey && !_fullScreenKeyDown) ToggleFullScreen();
         _fullScreenKeyDown = fullScreenKey;
 
+        KeepTouchPanelFitted(pp);
+        _pointers.Update(_scene, _viewport, Mouse.GetState(), _controls);
+        _scene.Step(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
+    }
+
+    private static void KeepTouchPanelFitted(PresentationParameters pp)
+    {
         if (TouchPanel.DisplayWidth != pp.BackBufferWidth || TouchPanel.DisplayHeight != pp.BackBufferHeight)
         {
             TouchPanel.DisplayWidth = pp.BackBufferWidth;
             TouchPanel.DisplayHeight = pp.BackBufferHeight;
         }
-        _pointers.Update(_scene, _viewport, Mouse.GetState(), _controls);
-        _scene.Step((float)gameTime.ElapsedGameTime.TotalSeconds);
     }
 
     private void UpdateScripted()
@@ -228,6 +305,9 @@ public sealed class RingRunGame : Game
                 case GameScriptStep.Done:
                     Exit();
                     break;
+                case GameScriptStep.Frame when _viewer is { LeaveRequested: true }:
+                    Exit();
+                    break;
             }
         }
         catch (GameScriptException e)
@@ -239,7 +319,12 @@ public sealed class RingRunGame : Game
     protected override void Draw(GameTime gameTime)
     {
         if (_drawer == null || _viewport.Width <= 0) return;
-        _drawer.Draw(_scene, _viewport);
+        if (_viewer != null)
+        {
+            _drawer.Draw(_viewer.Scene, _viewport);
+            _drawer.DrawUiOver(_viewer.Controls, _viewport);
+        }
+        else _drawer.Draw(_scene, _viewport);
         if (_pendingShot != null)
         {
             var file = _pendingShot;
@@ -312,6 +397,7 @@ public sealed class RingRunGame : Game
         base.OnActivated(sender, args);
         if (Mode != RunMode.Play || _scene == null) return;
         ResetElapsedTime();
+        if (_viewer != null) return;
         if (!_appPaused) return;
         _appPaused = false;
         _scene.Log.Info("window active again: resuming");
@@ -322,7 +408,14 @@ public sealed class RingRunGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
-        if (Mode != RunMode.Play || _appPaused || _scene == null) return;
+        if (Mode != RunMode.Play || _scene == null) return;
+        // A replay is never told of the window: that would be input it did not record. It just waits.
+        if (_viewer != null)
+        {
+            if (!_viewer.Paused) _viewer.TogglePause();
+            return;
+        }
+        if (_appPaused) return;
         _appPaused = true;
         _controls.ReleaseAll();
         _scene.Log.Info("window lost focus: pausing");
@@ -341,7 +434,13 @@ public sealed class RingRunGame : Game
     {
         if (_exitPauseSent || _scene == null) return;
         _exitPauseSent = true;
-        _scene.ApplicationPause(true);
+        // A replay's scene is a copy of a past run: nothing of it is saved. The game's was saved when the replay began.
+        if (_viewer == null)
+        {
+            _scene.ApplicationPause(true);
+            // A run still under way ends as the window goes: its replay is written now.
+            _scene.Close();
+        }
         if (Mode == RunMode.Play) _window.Save(_dataDir);
     }
 }

@@ -9,6 +9,7 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
+    [ContentRange(0, 100_000, AboveMin = true)]
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.15f, 1f);
     /// <summary>Added to the view by shakes; not part of the transform.</summary>
@@ -26,15 +27,5 @@ public sealed class Camera : Component
             var aspect = s.Height > 0 ? (float)s.Width / s.Height : 1f;
             return new Vector2(OrthographicSize * aspect, OrthographicSize);
         }
-    }
-
-    /// <summary>World position of a point given in screen pixels (origin top left).</summary>
-    public Vector2 ScreenToWorld(Vector2 pixel)
-    {
-        var s = Scene.Screen;
-        var h = HalfExtents;
-        var nx = s.Width > 0 ? pixel.X / s.Width * 2 - 1 : 0;
-        var ny = s.Height > 0 ? 1 - pixel.Y / s.Height * 2 : 0;
-        return ViewCenter + new Vector2(nx * h.X, ny * h.Y);
     }
 }

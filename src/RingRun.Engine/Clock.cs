@@ -14,11 +14,9 @@ public sealed class Clock
     /// <summary>Fixed steps are capped per frame so a slow frame cannot snowball.</summary>
     public const int MaxFixedStepsPerFrame = 8;
 
-    private const double Epsilon = 1e-9;
-
     private double _time;
     private double _unscaledTime;
-    private double _fixedAccumulator;
+    private FixedStepAccumulator _fixed;
     private float _deltaTime;
     private float _unscaledDeltaTime;
     private float _timeScale = 1f;
@@ -54,23 +52,65 @@ public sealed class Clock
     /// <summary>Advances one frame and returns how many fixed steps it holds.</summary>
     internal int BeginFrame(float unscaledDt)
     {
-        if (float.IsNaN(unscaledDt) || unscaledDt < 0) unscaledDt = 0;
-        if (unscaledDt > MaxFrameTime) unscaledDt = MaxFrameTime;
+        unscaledDt = FrameTime(unscaledDt);
         FrameCount++;
         _unscaledDeltaTime = unscaledDt;
         _unscaledTime += unscaledDt;
-        var scaled = (double)unscaledDt * _timeScale;
+        var scaled = Scaled(unscaledDt, _timeScale);
         _deltaTime = (float)scaled;
         _time += scaled;
-        if (_timeScale <= 0) return 0;
-        _fixedAccumulator += scaled;
+        return _timeScale <= 0 ? 0 : _fixed.Take(scaled);
+    }
+
+    /// <summary>The frame time the clock counts for a host's frame: a stall or a bad value is cut down.</summary>
+    public static float FrameTime(float unscaledDt)
+    {
+        if (float.IsNaN(unscaledDt) || unscaledDt < 0) return 0;
+        return unscaledDt > MaxFrameTime ? MaxFrameTime : unscaledDt;
+    }
+
+    /// <summary>A frame's scaled seconds, worked in double as the clock keeps them.</summary>
+    public static double Scaled(float frameTime, float timeScale) => (double)frameTime * timeScale;
+
+    /// <summary>Everything the clock holds, to put another scene's clock exactly where this one stands.</summary>
+    public ClockState Capture() => new(_time, _unscaledTime, _fixed.Remainder, _deltaTime, _unscaledDeltaTime, _timeScale, FrameCount);
+
+    public void Restore(in ClockState state)
+    {
+        _time = state.Time;
+        _unscaledTime = state.UnscaledTime;
+        _fixed.Remainder = state.FixedRemainder;
+        _deltaTime = state.DeltaTime;
+        _unscaledDeltaTime = state.UnscaledDeltaTime;
+        TimeScale = state.TimeScale;
+        FrameCount = state.FrameCount;
+    }
+}
+
+/// <summary>A clock's whole state between two frames.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, double FixedRemainder, float DeltaTime, float UnscaledDeltaTime, float TimeScale, int FrameCount);
+
+/// <summary>
+/// Turns scaled frame time into whole fixed steps, carrying the remainder to the next frame
+/// and capping the steps of one frame. The clock and the solver's model share it, so both cut
+/// a run into the same steps.
+/// </summary>
+public struct FixedStepAccumulator
+{
+    private const double Epsilon = 1e-9;
+
+    public double Remainder;
+
+    public int Take(double scaled)
+    {
+        Remainder += scaled;
         var steps = 0;
-        while (_fixedAccumulator + Epsilon >= FixedStep && steps < MaxFixedStepsPerFrame)
+        while (Remainder + Epsilon >= Clock.FixedStep && steps < Clock.MaxFixedStepsPerFrame)
         {
-            _fixedAccumulator -= FixedStep;
+            Remainder -= Clock.FixedStep;
             steps++;
         }
-        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= FixedStep) _fixedAccumulator = 0;
+        if (steps == Clock.MaxFixedStepsPerFrame && Remainder >= Clock.FixedStep) Remainder = 0;
         return steps;
     }
 }

@@ -14,13 +14,13 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class InputState
 {
-    public const string Confirm = "confirm";
-    public const string Up = "up";
-    public const string Down = "down";
-    public const string Left = "left";
-    public const string Right = "right";
-    public const string Next = "next";
-    public const string Previous = "previous";
+    public const string Confirm = Controls.Confirm;
+    public const string Up = Controls.Up;
+    public const string Down = Controls.Down;
+    public const string Left = Controls.Left;
+    public const string Right = Controls.Right;
+    public const string Next = Controls.Next;
+    public const string Previous = Controls.Previous;
 
     private readonly Dictionary<int, Button> _pointerButtons = new();
     private readonly Dictionary<GameObject, Button> _focusOfCovered = new();
@@ -61,6 +61,7 @@ public sealed class InputState
     /// </summary>
     public bool Press(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, true);
         if (control == Confirm || IsMove(control))
         {
             RefreshFocus(scene);
@@ -84,6 +85,7 @@ public sealed class InputState
     /// <summary>Lets go of the control; like a finger lifted on the button, this clicks it.</summary>
     public bool Release(Scene scene, string control)
     {
+        scene.Recorder?.Control(control, false);
         if (IsMove(control)) return _focusModal != null;
         if (control == Confirm && _confirmHeld != null)
         {
@@ -220,6 +222,7 @@ public sealed class InputState
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
     public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, true, canvasPoint);
         var b = HitTest(scene, canvasPoint);
         if (b == null) return;
         _pointerButtons[pointer] = b;
@@ -229,6 +232,7 @@ public sealed class InputState
     /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>
     public void PointerUp(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        scene.Recorder?.Pointer(pointer, false, canvasPoint);
         if (!_pointerButtons.Remove(pointer, out var b)) return;
         var rect = b.IsAlive ? b.GetComponent<UiRect>() : null;
         b.Release(rect != null && rect.Contains(canvasPoint) && UiModal.Reaches(UiModal.Top(scene), b.GameObject));
@@ -261,6 +265,7 @@ public sealed class InputState
     /// </summary>
     public static bool ClickShown(Scene scene, string operation, out string why)
     {
+        scene.Recorder?.Operation(operation);
         var modal = UiModal.Top(scene);
         var objects = scene.InHierarchyOrder();
         Button? hidden = null, covered = null;

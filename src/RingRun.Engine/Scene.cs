@@ -61,6 +61,17 @@ public sealed class Scene
     /// <summary>The game asked to end (the menu's quit); the host closes the window, saving as on any exit.</summary>
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
+    /// <summary>A recorded run the game asked the host to show (the leaderboard's watch); the host takes it.</summary>
+    public string? ReplayRequested { get; private set; }
+    public void RequestReplay(string file) => ReplayRequested = file;
+    public string? TakeReplayRequest()
+    {
+        var file = ReplayRequested;
+        ReplayRequested = null;
+        return file;
+    }
+    /// <summary>Told of every input and frame that reaches the scene; the game's replay recorder sets it.</summary>
+    public IInputRecorder? Recorder { get; set; }
     /// <summary>True while the scene runs in an editor preview rather than as the game.</summary>
     public bool IsEditorPreview { get; init; }
     /// <summary>Where saved progress and logs live; null keeps everything in memory.</summary>
@@ -423,6 +434,8 @@ public sealed class Scene
         try
         {
             Input.ApplyEdges(this);
+            // After the edges: the input they apply is this frame's, as the recorder writes it.
+            Recorder?.BeginFrame(dt);
             var steps = Clock.BeginFrame(dt);
             RunPendingStarts();
             for (var s = 0; s < steps; s++)
@@ -447,6 +460,7 @@ public sealed class Scene
             ReleaseReturned();
             Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
+            Recorder?.EndFrame();
         }
     }
 
@@ -520,6 +534,9 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
+    public void Close() => Recorder?.SceneClosing();
+
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
 
@@ -543,6 +560,7 @@ public sealed class Scene
     /// <summary>Tells every live component that the application was paused or resumed.</summary>
     public void ApplicationPause(bool paused)
     {
+        Recorder?.ApplicationPause(paused);
         foreach (var o in _objects.ToArray())
         {
             if (!o.IsAlive) continue;

@@ -28,9 +28,17 @@ public static class StaticState
     private static FieldInfo[] Find(Assembly asm)
     {
         var list = new List<FieldInfo>();
+        var types = new HashSet<Type>();
         foreach (var t in asm.GetTypes())
         {
             if (t.ContainsGenericParameters) continue;
+            types.Add(t);
+            // A manager's Instance lives on its closed base (Manager<GamePlayManager>), which no assembly lists.
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                if (b.IsGenericType && !b.ContainsGenericParameters) types.Add(b);
+        }
+        foreach (var t in types)
+        {
             var whole = t.IsDefined(typeof(ResetWithSceneAttribute), false);
             if (!whole && !typeof(Component).IsAssignableFrom(t) && !typeof(StateHook).IsAssignableFrom(t)) continue;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

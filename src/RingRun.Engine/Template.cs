@@ -29,7 +29,7 @@ public sealed class Template
             foreach (var f in cd.Fields)
             {
                 if (f.Paths != null) continue;
-                f.Set(component, f.Fresh is System.Text.Json.JsonElement e ? System.Text.Json.JsonSerializer.Deserialize(e, f.MemberType, Library.JsonOptions) : f.Shared);
+                f.Set(component, f.Read(Library.JsonOptions));
             }
             return component;
         }

@@ -1,4 +1,3 @@
-using RingRun.Content;
 using RingRun.Engine;
 
 namespace RingRun;
@@ -6,27 +5,25 @@ namespace RingRun;
 /// <summary>Loads the game's content folder and builds the running scene from it.</summary>
 public static class GameBoot
 {
-    /// <summary>The loader's view of this game: its component types and asset kinds, in load order.</summary>
+    /// <summary>The loader's view of this game: its component types and asset kinds.</summary>
     public static ContentSetup Setup() => new ContentSetup()
         .AddAssembly(typeof(GameBoot).Assembly)
         .AddKind<Director.Scenario>("scenarios")
         .AddKind<Director.Biom>("bioms");
 
-    /// <summary>Reads and checks the content; faults are in the library's errors.</summary>
-    public static ContentLibrary LoadContent(string contentDir)
-    {
-        var lib = ContentLibrary.Load(contentDir, Setup());
-        if (!lib.HasErrors) ContentChecks.CheckLoaded(lib);
-        return lib;
-    }
+    /// <summary>Reads and checks the content files; faults are in the library's errors.</summary>
+    public static ContentLibrary LoadContent(string contentDir, ContentSetup? setup = null) => ContentLibrary.Load(contentDir, setup ?? Setup());
+
+    /// <summary>
+    /// Every fault the game's start would find in a content folder, in the order found: the
+    /// files', then the components' own rules. None means the game starts.
+    /// </summary>
+    public static IReadOnlyList<ContentError> Check(string contentDir, ContentSetup? setup = null, bool editorPreview = false) =>
+        SceneLoader.Check(LoadContent(contentDir, setup), new SceneOptions(Seed: 0, EditorPreview: editorPreview));
 
     /// <summary>Loads content and starts a scene; throws <see cref="ContentLoadException"/> listing every fault.</summary>
-    public static Scene Load(string contentDir, string? dataDir = null, int? seed = null, bool editorPreview = false)
-    {
-        var lib = LoadContent(contentDir);
-        if (lib.HasErrors) throw new ContentLoadException(lib.Errors);
-        return SceneLoader.Load(lib, new SceneOptions(seed, dataDir, editorPreview));
-    }
+    public static Scene Load(string contentDir, string? dataDir = null, int? seed = null, bool editorPreview = false) =>
+        SceneLoader.Load(LoadContent(contentDir), new SceneOptions(seed, dataDir, editorPreview));
 
     /// <summary>The content folder beside the program, or the repository's when run from a build folder.</summary>
     public static string FindContentDir(string? start = null)

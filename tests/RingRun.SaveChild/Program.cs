@@ -1,7 +1,44 @@
 using RingRun.Engine;
+using RingRun.Testing;
 
-// Saves progress into the folder given, again and again, until it is killed. Every save
-// changes every value and the file's length, so a torn write could not pass for a whole one.
+// Two children for the kill tests. "play CONTENT DATA WHAT" plays the game up to WHAT (a
+// purchase, a death, ...), says "done" once that frame is over and plays on until it is killed.
+// Otherwise: saves progress into the folder given, again and again, until it is killed. Every
+// save changes every value and the file's length, so a torn write could not pass for a whole one.
+if (args.Length == 4 && args[0] == "play")
+{
+    var game = HeadlessGame.Load(args[1], args[2], seed: 1);
+    game.Find<RingRun.Services.HouseAdNetwork>()!.Mode = RingRun.Services.HouseAdMode.Offline;
+    game.Step(2);
+    RingRun.Player.TutorialManager.Instance.CompleteTutorial();
+    void Click(string operation)
+    {
+        game.Click(operation);
+        game.Step();
+    }
+    if (args[3] == "purchase")
+    {
+        Click("MenuUI.AvatarsButton");
+        Click("AvatarsUI.BuyRandomButton");
+    }
+    else
+    {
+        Click("MenuUI.StartButton");
+        game.Step(200);
+        RingRun.Progress.CurrencyManager.Instance.CollectedCurrency = 7;
+        game.Invoke("GamePlayUI.Die");
+        game.Step();
+        if (args[3] != "death screen") Click("DeathUI.Continue");
+        if (args[3] == "run end") Click("GetCoinsUI.MenuButton");
+    }
+    Console.WriteLine("done " + RingRun.Progress.ScoreManager.Instance.BestScore);
+    while (true)
+    {
+        game.Step();
+        Thread.Sleep(5);
+    }
+}
+
 var dir = args[0];
 var seed = args.Length > 1 ? int.Parse(args[1]) : 1;
 var random = new Random(seed);

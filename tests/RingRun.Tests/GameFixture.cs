@@ -51,6 +51,8 @@ public sealed class GameFixture : IDisposable
     }
 
     private static readonly string[] SoundNames = ["bump", "coin", "heart"];
+    // Short picture names the fixture and its tests give widgets and avatars; they must be files of the content.
+    private static readonly string[] PictureNames = ["full", "empty", "lock", "on", "off", .. Enumerable.Range(0, 10).Select(i => $"a{i}")];
 
     public string Root => _dir.Root;
 
@@ -162,7 +164,7 @@ public sealed class GameFixture : IDisposable
                         Comp("AudioManager", ("_mainThemeSource", "Managers/Music"), ("_soundsSource", "Managers/Sounds"), ("_mainTheme", "sounds/theme.wav"),
                             ("_sounds", SoundNames.Select(n => new { name = n, clip = $"sounds/{n}.wav", volumeScale = 0.5 }).ToArray())),
                         Comp("AnaliticsManager"), Comp("TutorialManager"), Comp("AdMobManager"), Comp("HouseAdNetwork"), Comp("LeaderBoardManager"), Comp("LocalGameServices"),
-                        Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay"))),
+                        Comp("AnimatorReferencesManager", ("menuUI", "UI/Menu"), ("gamplayUI", "UI/GamePlay")), Comp("ReplayRecorder")),
                     ["children"] = new JsonArray(Obj("Music", Comp("AudioSource", ("Loop", true))), Obj("Sounds", Comp("AudioSource"))),
                 },
                 Obj("Boundary", Comp("BoxCollider", ("Width", 6.4), ("Height", 11.1)), Comp("PlayAreaBoundary"), Comp("InvisibleArcsDestroyer")),
@@ -236,11 +238,12 @@ public sealed class GameFixture : IDisposable
                     { "from": "Tutorial", "to": "GamePlay", "trigger": "EndTutorial" },
                     { "from": "GamePlay", "to": "Death", "trigger": "Death" },
                     { "from": "GamePlay", "to": "Win", "trigger": "Win" },
-                    { "from": "Death", "to": "Menu", "trigger": "BackToMenu" } ] }
+                    { "from": "Death", "to": "Menu", "trigger": "GoToGetCoins" } ] }
                 """),
         };
         // The scene names these files; what is in them matters only to the host.
         foreach (var name in SoundNames.Append("theme")) Write($"sounds/{name}.wav", "RIFF");
+        foreach (var name in PictureNames) Write(name, "PNG");
         var ui = (JsonArray)((JsonObject)((JsonArray)scene["objects"]!).Single(o => (string?)o!["name"] == "UI")!)["children"]!;
         foreach (var child in _uiChildren) ui.Add(JsonSerializer.SerializeToNode(child, Json));
         if (!File.Exists(Path.Combine(Root, "templates", "heart.json")))

@@ -29,8 +29,6 @@ public sealed class SceneDrawer : IDisposable
         _world = new WorldDrawer(_batch, _textures.Get);
     }
 
-    public int LastDrawCalls => _batch.DrawCalls;
-
     public void Draw(Scene scene, Rectangle viewport)
     {
         var pp = _device.PresentationParameters;
@@ -56,6 +54,17 @@ public sealed class SceneDrawer : IDisposable
         DrawUi(scene, viewport.Width, viewport.Height);
         _batch.Flush();
         _device.Viewport = new Viewport(full);
+    }
+
+    /// <summary>Another scene's UI (a viewer's controls) over what was drawn last, without clearing it.</summary>
+    public void DrawUiOver(Scene scene, Rectangle viewport)
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(viewport);
+        _batch.Begin(viewport.Width, viewport.Height);
+        DrawUi(scene, viewport.Width, viewport.Height);
+        _batch.Flush();
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void DrawSky(Scene scene, int vw, int vh)

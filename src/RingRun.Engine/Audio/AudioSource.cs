@@ -7,6 +7,7 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    [ContentFile]
     public string Clip { get; set; } = "";
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }

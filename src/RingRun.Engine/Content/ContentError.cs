@@ -1,7 +1,10 @@
 namespace RingRun.Engine;
 
-/// <summary>One fault in the content: which file, where in it (a JSON path) and why.</summary>
+/// <summary>One fault in the content: which file, where in it (a JSON path, or a run address when there is no file) and why.</summary>
 public sealed record ContentError(string File, string Path, string Reason)
 {
-    public override string ToString() => string.IsNullOrEmpty(Path) ? $"{File}: {Reason}" : $"{File}: {Path}: {Reason}";
+    public override string ToString() =>
+        File.Length == 0 ? $"{Path}: {Reason}"
+        : Path.Length == 0 ? $"{File}: {Reason}"
+        : $"{File}: {Path}: {Reason}";
 }

@@ -1,20 +1,24 @@
-using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using RingRun.Engine.Json;
 
 namespace RingRun.Engine;
 
 /// <summary>
-/// Everything read from a content folder: the scene's object definitions, the templates and
-/// the game's assets. Loading checks every file and collects each fault with file, JSON path
-/// and reason instead of stopping at the first one.
+/// Everything read from a content folder: the scene's object definitions, its state graph,
+/// the templates and the game's assets. Loading reads every file and checks every value and
+/// name in it, collecting each fault with file, JSON path and reason instead of stopping at
+/// the first; <see cref="SceneLoader"/> then builds the scene and asks the components' own
+/// rules. The game's start and the content check both go that one way.
 /// </summary>
 public sealed class ContentLibrary
 {
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Dictionary<string, object>> _assets = new();
+    private readonly HashSet<(Type, string)> _unreadable = new();
+    private readonly ConditionalWeakTable<object, string> _assetFiles = new();
+    private readonly Dictionary<(string File, string Path), string> _missingNames = new();
     private readonly Dictionary<string, Type> _componentTypes = new(StringComparer.Ordinal);
     private readonly HashSet<string> _ambiguous = new(StringComparer.Ordinal);
     private readonly List<ContentError> _errors = new();
@@ -23,41 +27,20 @@ public sealed class ContentLibrary
     {
         Root = root;
         Setup = setup;
-        JsonOptions = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.Strict,
-        };
-        JsonOptions.Converters.Add(new Vector2Converter());
-        JsonOptions.Converters.Add(new Vector3Converter());
-        JsonOptions.Converters.Add(new ColorConverter());
-        JsonOptions.Converters.Add(new CurveConverter());
-        JsonOptions.Converters.Add(new GradientConverter());
-        JsonOptions.Converters.Add(new NamedReferenceConverter<Template>(n => _templates.GetValueOrDefault(n)));
-        JsonOptions.Converters.Add(new JsonStringEnumConverter());
-        foreach (var (type, _) in setup.AssetKinds)
-        {
-            var converterType = typeof(NamedReferenceConverter<>).MakeGenericType(type);
-            var t = type;
-            Func<string, object?> lookup = n => _assets.TryGetValue(t, out var d) ? d.GetValueOrDefault(n) : null;
-            var typedLookup = typeof(ContentLibrary).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(type).Invoke(null, [lookup])!;
-            JsonOptions.Converters.Add((JsonConverter)Activator.CreateInstance(converterType, typedLookup)!);
-        }
+        JsonOptions = ContentJson.Options(this);
+        Checks = new ValueChecks(this);
     }
-
-    private static Func<string, T?> Typed<T>(Func<string, object?> lookup) where T : class => n => lookup(n) as T;
 
     public string Root { get; }
     public ContentSetup Setup { get; }
     public JsonSerializerOptions JsonOptions { get; }
+    internal ValueChecks Checks { get; }
     public IReadOnlyList<ContentError> Errors => _errors;
     public bool HasErrors => _errors.Count > 0;
     public List<ObjectDef> SceneObjects { get; } = new();
-    /// <summary>Top-level sections of the scene file other than "objects", for the game to read (the state graph).</summary>
+    /// <summary>Top-level sections of the scene file other than "objects" and the state graph, for the game to read.</summary>
     public Dictionary<string, JsonElement> SceneSections { get; } = new(StringComparer.Ordinal);
+    public StateGraphDef? StateGraph { get; private set; }
     public IReadOnlyDictionary<string, Template> Templates => _templates;
 
     public Template? FindTemplate(string name) => _templates.GetValueOrDefault(name);
@@ -70,16 +53,23 @@ public sealed class ContentLibrary
 
     public void AddError(string file, string path, string reason) => _errors.Add(new ContentError(file, path, reason));
 
-    /// <summary>The display path of a file of the content, as errors name it.</summary>
-    public string Display(string fullPath) => System.IO.Path.Combine(System.IO.Path.GetFileName(Root.TrimEnd('/', '\\')), System.IO.Path.GetRelativePath(Root, fullPath)).Replace('\\', '/');
+    /// <summary>The display path of a file of the content, as errors name it: content/scenarios/x.json.</summary>
+    public string Display(string fullPath) => ContentPaths.Display(Root, fullPath);
+
+    /// <summary>The file an asset was read from ("content/bioms/1-dawn.json").</summary>
+    public string? FileOf(object asset) => _assetFiles.TryGetValue(asset, out var f) ? f : null;
+
+    /// <summary>The name a reference at that place of an asset's file gave, when it named nothing; null when the reference was left empty.</summary>
+    public string? NameMissingAt(object asset, string path) =>
+        FileOf(asset) is { } file && _missingNames.TryGetValue((file, path), out var name) ? name : null;
 
     /// <summary>Content with nothing in it, for scenes built in code.</summary>
-    public static ContentLibrary Empty(ContentSetup? setup = null) => new(System.IO.Path.GetFullPath("."), setup ?? new ContentSetup());
+    public static ContentLibrary Empty(ContentSetup? setup = null) => new(Path.GetFullPath("."), setup ?? new ContentSetup());
 
     /// <summary>Reads a content folder. Never throws for bad content: faults land in <see cref="Errors"/>.</summary>
     public static ContentLibrary Load(string root, ContentSetup setup)
     {
-        var lib = new ContentLibrary(System.IO.Path.GetFullPath(root), setup);
+        var lib = new ContentLibrary(Path.GetFullPath(root), setup);
         lib.LoadAll();
         return lib;
     }
@@ -88,47 +78,36 @@ public sealed class ContentLibrary
     {
         if (!Directory.Exists(Root))
         {
-            AddError(Root, "", "content folder not found");
+            AddError(ContentPaths.DisplayRoot, "", $"content folder not found: {Root}");
             return;
         }
         IndexComponentTypes();
 
-        var templateDir = System.IO.Path.Combine(Root, Setup.TemplateFolder);
-        var templateFiles = Directory.Exists(templateDir) ? Directory.GetFiles(templateDir, "*.json").Order(StringComparer.Ordinal).ToArray() : [];
+        var templateFiles = ContentFiles.JsonFiles(this, Setup.TemplateFolder);
         foreach (var file in templateFiles)
         {
-            var name = System.IO.Path.GetFileNameWithoutExtension(file);
+            var name = Path.GetFileNameWithoutExtension(file);
             _templates[name] = new Template(name, this);
         }
-
-        foreach (var (type, folder) in Setup.AssetKinds) LoadKind(type, folder);
-
+        LoadKinds();
         foreach (var file in templateFiles)
         {
-            var t = _templates[System.IO.Path.GetFileNameWithoutExtension(file)];
-            var doc = ReadDocument(file);
+            using var doc = ContentFiles.ReadDocument(this, file);
             if (doc == null) continue;
-            using (doc)
-            {
-                var def = ParseObject(Display(file), "$", doc.RootElement, null);
-                if (def != null)
-                {
-                    t.Root = def;
-                    ValidateReferences(Display(file), def, def, "$");
-                }
-            }
+            var def = ObjectDefReader.Read(this, Display(file), "$", doc.RootElement, null);
+            if (def != null) _templates[Path.GetFileNameWithoutExtension(file)].Root = def;
         }
 
-        var sceneFile = System.IO.Path.Combine(Root, Setup.SceneFile);
-        if (!File.Exists(sceneFile))
+        var sceneFile = Path.Combine(Root, Setup.SceneFile);
+        if (!File.Exists(sceneFile)) AddError(Display(sceneFile), "", "scene file not found");
+        else if (!ContentPaths.StaysInside(Root, sceneFile)) AddError(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
+        else
         {
-            AddError(Display(sceneFile), "", "scene file not found");
-            return;
+            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile);
+            if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
         }
-        var sceneDoc = ReadDocument(sceneFile);
-        if (sceneDoc == null) return;
-        using (sceneDoc) ParseScene(Display(sceneFile), sceneDoc.RootElement);
-        CheckCollisionLayers(Display(sceneFile), templateDir);
+        CheckCollisionLayers(Display(sceneFile), Path.Combine(Root, Setup.TemplateFolder));
+        ReferenceChecks.Run(this);
     }
 
     /// <summary>The scene's collision layers; every collider of the scene and the templates names one of them.</summary>
@@ -139,7 +118,7 @@ public sealed class ContentLibrary
         CollisionLayers = CollisionLayers.Read(this, sceneFile);
         for (var i = 0; i < SceneObjects.Count; i++) CollisionLayers.CheckColliders(this, sceneFile, SceneObjects[i], $"$.objects[{i}]");
         foreach (var (name, t) in _templates)
-            if (t.Root != null) CollisionLayers.CheckColliders(this, Display(System.IO.Path.Combine(templateDir, name + ".json")), t.Root, "$");
+            if (t.Root != null) CollisionLayers.CheckColliders(this, Display(Path.Combine(templateDir, name + ".json")), t.Root, "$");
     }
 
     private void IndexComponentTypes()
@@ -159,234 +138,96 @@ public sealed class ContentLibrary
         }
     }
 
-    private void LoadKind(Type type, string folder)
+    internal Type? ComponentType(string name) => _ambiguous.Contains(name) ? null : _componentTypes.GetValueOrDefault(name);
+    internal bool IsAmbiguous(string name) => _ambiguous.Contains(name);
+
+    /// <summary>Whether values of the type are names of templates or assets.</summary>
+    internal bool IsNamedKind(Type type) => type == typeof(Template) || _assets.ContainsKey(type) || Setup.AssetKinds.Exists(k => k.Type == type);
+
+    internal bool Names(Type type, string name) =>
+        type == typeof(Template) ? _templates.ContainsKey(name) : _assets.TryGetValue(type, out var d) && d.ContainsKey(name);
+
+    internal string WhyNoAsset(Type type, string name)
     {
-        var dict = new Dictionary<string, object>(StringComparer.Ordinal);
-        _assets[type] = dict;
-        var dir = System.IO.Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return;
-        // The file is the asset itself, not a reference to one: read it without this kind's name converter.
-        var fileOptions = new JsonSerializerOptions(JsonOptions);
-        for (var i = fileOptions.Converters.Count - 1; i >= 0; i--)
-            if (fileOptions.Converters[i].Type == type) fileOptions.Converters.RemoveAt(i);
-        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+        var kind = type == typeof(Template) ? "template" : type.Name.ToLowerInvariant();
+        return _unreadable.Contains((type, name)) ? $"{kind} \"{name}\" could not be read (see its own faults)" : $"no {kind} named \"{name}\"";
+    }
+
+    internal void RecordMissing(string file, string path, string name) => _missingNames[(file, path)] = name;
+    internal bool IsNameMissing(string file, string path) => _missingNames.ContainsKey((file, path));
+
+    /// <summary>
+    /// Every asset of every kind is named before any is read, so an asset may name any other;
+    /// then each is read member by member, so one bad field costs that field and every other
+    /// is still checked.
+    /// </summary>
+    private void LoadKinds()
+    {
+        var pending = new List<(Type Type, string File, object Asset)>();
+        foreach (var (type, folder) in Setup.AssetKinds)
         {
-            var name = System.IO.Path.GetFileNameWithoutExtension(file);
-            var display = Display(file);
-            if (!ContentPaths.IsPlainName(name)) { AddError(display, "", $"\"{name}\" is not a plain asset name"); continue; }
-            try
+            var dict = new Dictionary<string, object>(StringComparer.Ordinal);
+            _assets[type] = dict;
+            foreach (var file in ContentFiles.JsonFiles(this, folder))
             {
-                var text = File.ReadAllText(file);
-                var asset = JsonSerializer.Deserialize(text, type, fileOptions);
-                if (asset is not IContentAsset named) { AddError(display, "$", $"expected a {type.Name} object"); continue; }
-                named.AssetName = name;
+                var asset = Activator.CreateInstance(type, nonPublic: true)!;
+                var name = Path.GetFileNameWithoutExtension(file);
+                ((IContentAsset)asset).AssetName = name;
+                _assetFiles.AddOrUpdate(asset, Display(file));
                 dict[name] = asset;
+                pending.Add((type, file, asset));
             }
-            catch (JsonException e) { AddError(display, JsonPathOf(e), Reason(e)); }
-            catch (IOException e) { AddError(display, "", "cannot read: " + e.Message); }
-            catch (UnauthorizedAccessException e) { AddError(display, "", "cannot read: " + e.Message); }
-            catch (NotSupportedException e) { AddError(display, "$", e.Message); }
         }
-    }
-
-    private JsonDocument? ReadDocument(string file)
-    {
-        try
+        // Files that are not even readable go first, so no other asset resolves a name to them.
+        var read = new List<(string Display, object Asset, JsonDocument Doc)>();
+        foreach (var (type, file, asset) in pending)
         {
-            return JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var display = Display(file);
+            var name = ((IContentAsset)asset).AssetName;
+            var doc = ContentFiles.ReadDocument(this, file);
+            if (doc == null) { Unreadable(type, name); continue; }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                AddError(display, "$", $"expected a {type.Name} object");
+                Unreadable(type, name);
+                doc.Dispose();
+                continue;
+            }
+            read.Add((display, asset, doc));
         }
-        catch (JsonException e) { AddError(Display(file), JsonPathOf(e), Reason(e)); }
-        catch (IOException e) { AddError(Display(file), "", "cannot read: " + e.Message); }
-        catch (UnauthorizedAccessException e) { AddError(Display(file), "", "cannot read: " + e.Message); }
-        return null;
+        foreach (var (display, asset, doc) in read)
+            using (doc) ContentValues.Fill(this, display, "$", asset, doc.RootElement, includePrivate: false);
     }
 
-    private void ParseScene(string file, JsonElement root)
+    // A file that is not even JSON leaves no asset: names of it are faults of their own.
+    private void Unreadable(Type type, string name)
+    {
+        _unreadable.Add((type, name));
+        _assets[type].Remove(name);
+    }
+
+    private void ReadScene(string file, JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object) { AddError(file, "$", "expected an object with \"objects\""); return; }
         foreach (var prop in root.EnumerateObject())
         {
+            if (prop.Name == StateGraphReader.Section) { StateGraph = StateGraphReader.Read(this, file, prop.Value); continue; }
             if (prop.Name != "objects") { SceneSections[prop.Name] = prop.Value.Clone(); continue; }
             if (prop.Value.ValueKind != JsonValueKind.Array) { AddError(file, "$.objects", "expected a list of objects"); continue; }
             var i = 0;
             foreach (var o in prop.Value.EnumerateArray())
             {
-                var def = ParseObject(file, $"$.objects[{i}]", o, null);
+                var def = ObjectDefReader.Read(this, file, $"$.objects[{i++}]", o, null);
                 if (def != null) SceneObjects.Add(def);
-                i++;
             }
         }
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < SceneObjects.Count; i++)
-        {
             if (!names.Add(SceneObjects[i].Name)) AddError(file, $"$.objects[{i}].name", $"two root objects are named \"{SceneObjects[i].Name}\"");
-            ValidateReferences(file, SceneObjects[i], null, $"$.objects[{i}]");
-        }
     }
 
-    private ObjectDef? ParseObject(string file, string path, JsonElement e, ObjectDef? parent)
-    {
-        if (e.ValueKind != JsonValueKind.Object) { AddError(file, path, "expected an object"); return null; }
-        var def = new ObjectDef { Parent = parent };
-        foreach (var p in e.EnumerateObject())
-        {
-            var at = $"{path}.{p.Name}";
-            try
-            {
-                switch (p.Name)
-                {
-                    case "name": def.Name = p.Value.GetString() ?? def.Name; break;
-                    case "tag": def.Tag = p.Value.GetString() ?? def.Tag; break;
-                    case "active": def.Active = p.Value.GetBoolean(); break;
-                    case "position": def.Position = p.Value.Deserialize<Vector2>(JsonOptions); break;
-                    case "rotation": def.Rotation = p.Value.GetSingle(); break;
-                    case "scale": def.Scale = p.Value.Deserialize<Vector3>(JsonOptions); break;
-                    case "components":
-                        {
-                            var i = 0;
-                            foreach (var c in p.Value.EnumerateArray())
-                            {
-                                var cd = ParseComponent(file, $"{at}[{i}]", c);
-                                if (cd != null) def.Components.Add(cd);
-                                i++;
-                            }
-                            break;
-                        }
-                    case "children":
-                        {
-                            var i = 0;
-                            foreach (var c in p.Value.EnumerateArray())
-                            {
-                                var child = ParseObject(file, $"{at}[{i}]", c, def);
-                                if (child != null) def.Children.Add(child);
-                                i++;
-                            }
-                            break;
-                        }
-                    default: AddError(file, at, $"unknown object member \"{p.Name}\""); break;
-                }
-            }
-            catch (InvalidOperationException) { AddError(file, at, $"wrong value type ({p.Value.ValueKind})"); }
-            catch (FormatException) { AddError(file, at, $"wrong value type ({p.Value.ValueKind})"); }
-            catch (JsonException ex) { AddError(file, Join(at, ex), Reason(ex)); }
-        }
-        if (def.Name.Contains('/')) AddError(file, path + ".name", "object names cannot contain '/'");
-        return def;
-    }
-
-    private ComponentDef? ParseComponent(string file, string path, JsonElement e)
-    {
-        if (e.ValueKind != JsonValueKind.Object) { AddError(file, path, "expected a component object with \"type\""); return null; }
-        if (!e.TryGetProperty("type", out var typeProp) || typeProp.ValueKind != JsonValueKind.String)
-        {
-            AddError(file, path, "a component needs \"type\"");
-            return null;
-        }
-        var typeName = typeProp.GetString()!;
-        if (_ambiguous.Contains(typeName)) { AddError(file, path + ".type", $"component name \"{typeName}\" is ambiguous"); return null; }
-        if (!_componentTypes.TryGetValue(typeName, out var type)) { AddError(file, path + ".type", $"unknown component \"{typeName}\""); return null; }
-        var cd = new ComponentDef(type);
-        foreach (var p in e.EnumerateObject())
-        {
-            if (p.Name == "type") continue;
-            var at = $"{path}.{p.Name}";
-            var member = FindMember(type, p.Name, out var memberType);
-            if (member == null) { AddError(file, at, $"unknown field \"{p.Name}\" of {type.Name}"); continue; }
-            var fv = BindField(file, at, member, memberType!, p.Value);
-            if (fv != null) cd.Fields.Add(fv);
-        }
-        return cd;
-    }
-
-    private static MemberInfo? FindMember(Type type, string name, out Type? memberType)
-    {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (f != null && !f.IsInitOnly) { memberType = f.FieldType; return f; }
-            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (p != null && p.SetMethod != null) { memberType = p.PropertyType; return p; }
-        }
-        memberType = null;
-        return null;
-    }
-
-    private static bool IsObjectReference(Type t) => t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
-
-    private static Type? ListElement(Type t)
-    {
-        if (t.IsArray) return t.GetElementType();
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
-        return null;
-    }
-
-    private FieldValue? BindField(string file, string at, MemberInfo member, Type type, JsonElement value)
-    {
-        var element = ListElement(type);
-        if (IsObjectReference(type) || (element != null && IsObjectReference(element)))
-        {
-            var isList = !IsObjectReference(type);
-            var paths = new List<string?>();
-            if (isList)
-            {
-                if (value.ValueKind != JsonValueKind.Array) { AddError(file, at, "expected a list of object paths"); return null; }
-                var i = 0;
-                foreach (var item in value.EnumerateArray())
-                {
-                    if (item.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) { AddError(file, $"{at}[{i}]", "expected an object path or null"); return null; }
-                    paths.Add(item.GetString());
-                    i++;
-                }
-            }
-            else
-            {
-                if (value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) { AddError(file, at, "expected an object path or null"); return null; }
-                paths.Add(value.GetString());
-            }
-            return new FieldValue { Member = member, MemberType = type, Paths = [.. paths], IsList = isList, ElementType = isList ? element : type };
-        }
-        try
-        {
-            var v = value.Deserialize(type, JsonOptions);
-            if (v == null && type.IsValueType && Nullable.GetUnderlyingType(type) == null) { AddError(file, at, $"expected a {type.Name}, not null"); return null; }
-            var shared = type.IsValueType || type == typeof(string) || type == typeof(Curve) || type == typeof(Gradient) || type == typeof(Template) || typeof(IContentAsset).IsAssignableFrom(type);
-            return shared
-                ? new FieldValue { Member = member, MemberType = type, Shared = v }
-                : new FieldValue { Member = member, MemberType = type, Fresh = value.Clone() };
-        }
-        catch (JsonException e) { AddError(file, Join(at, e), Reason(e)); }
-        catch (NotSupportedException e) { AddError(file, at, e.Message); }
-        catch (InvalidOperationException e) { AddError(file, at, e.Message); }
-        return null;
-    }
-
-    /// <summary>Every object path of a definition tree must name an object carrying the wanted component.</summary>
-    private void ValidateReferences(string file, ObjectDef def, ObjectDef? scope, string path)
-    {
-        for (var i = 0; i < def.Components.Count; i++)
-        {
-            foreach (var f in def.Components[i].Fields)
-            {
-                if (f.Paths == null) continue;
-                for (var j = 0; j < f.Paths.Length; j++)
-                {
-                    var p = f.Paths[j];
-                    if (p == null) continue;
-                    var at = $"{path}.components[{i}].{f.Member.Name}" + (f.IsList ? $"[{j}]" : "");
-                    var target = scope != null ? scope.Find(p) : FindSceneDef(p);
-                    if (target == null) { AddError(file, at, $"no object at \"{p}\""); continue; }
-                    var want = f.ElementType!;
-                    if (want == typeof(GameObject) || want == typeof(Transform)) continue;
-                    if (!target.Components.Any(c => want.IsAssignableFrom(c.Type)))
-                        AddError(file, at, $"object \"{p}\" has no {want.Name}");
-                }
-            }
-        }
-        for (var i = 0; i < def.Children.Count; i++)
-            ValidateReferences(file, def.Children[i], scope, $"{path}.children[{i}]");
-    }
-
-    private ObjectDef? FindSceneDef(string path)
+    /// <summary>The scene object at a slash-separated path from a root object.</summary>
+    internal ObjectDef? FindSceneDef(string path)
     {
         var slash = path.IndexOf('/');
         var rootName = slash < 0 ? path : path[..slash];
@@ -397,23 +238,5 @@ public sealed class ContentLibrary
             if (found != null) return found;
         }
         return null;
-    }
-
-    private static string JsonPathOf(JsonException e) => string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
-
-    private static string Join(string at, JsonException e)
-    {
-        var inner = e.Path;
-        if (string.IsNullOrEmpty(inner) || inner == "$") return at;
-        return at + inner[1..];
-    }
-
-    private static string Reason(JsonException e)
-    {
-        var m = e.Message;
-        // System.Text.Json appends "Path: ... | LineNumber: ..." to its own messages; the path is reported apart.
-        var cut = m.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut > 0) m = m[..cut];
-        return m.TrimEnd('.', ' ');
     }
 }

@@ -6,7 +6,7 @@ namespace RingRun.Engine;
 public sealed class ContentSetup
 {
     public List<Assembly> Assemblies { get; } = [typeof(Component).Assembly];
-    /// <summary>Asset kinds in load order: a kind may only name kinds loaded before it (and templates).</summary>
+    /// <summary>Asset kinds, each in a folder of its own; an asset may name assets of any kind and templates.</summary>
     public List<(Type Type, string Folder)> AssetKinds { get; } = new();
     public string SceneFile { get; set; } = "scene.json";
     public string TemplateFolder { get; set; } = "templates";

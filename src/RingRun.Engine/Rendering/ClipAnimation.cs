@@ -8,6 +8,7 @@ namespace RingRun.Engine;
 public sealed class ClipAnimation : Component
 {
     public Curve Opacity { get; set; } = new(new Keyframe(0, 1), new Keyframe(0.1f, 0.2f), new Keyframe(0.2f, 1));
+    [ContentRange(0, 3600)]
     public float Length { get; set; } = 0.2f;
     public bool Loop { get; set; } = true;
     public bool IsPlaying { get; private set; }

@@ -13,7 +13,7 @@ public sealed class ParticleSystem : Renderer
     private Particle[] _particles = [];
     private int _count;
     private float _toEmit;
-    private Random? _random;
+    private RandomStream? _random;
     private Vector2 _lastOrigin;
     private bool _hasLastOrigin;
 
@@ -47,10 +47,27 @@ public sealed class ParticleSystem : Renderer
     protected internal override void Awake()
     {
         _particles = new Particle[Math.Max(1, Main.MaxParticles)];
-        _random = Scene.Random.NewGenerator();
+        _random = Scene.Random.NewCosmeticGenerator();
     }
 
     protected internal override void Update() => Simulate(Time.DeltaTime * Main.SimulationSpeed);
+
+    /// <summary>
+    /// A burst: <paramref name="count"/> particles born at once where the object is, flying
+    /// off in every direction (a coin taken). Whatever the system has no room for is dropped.
+    /// </summary>
+    public void Emit(int count)
+    {
+        if (_random == null) return;
+        var origin = Transform.Position;
+        for (var i = 0; i < count && _count < _particles.Length; i++)
+        {
+            var angle = _random.NextSingle() * MathF.Tau;
+            var speed = Main.StartSpeed * (1 - Main.StartSpeedRandomness * _random.NextSingle());
+            var (sin, cos) = MathF.SinCos(angle);
+            _particles[_count++] = new Particle { Position = origin, Velocity = new Vector2(cos * speed, sin * speed), Lifetime = Main.StartLifetime };
+        }
+    }
 
     /// <summary>Advances the particles by simulated seconds: they age, move, die, and new ones are born.</summary>
     public void Simulate(float dt)
@@ -76,6 +93,10 @@ public sealed class ParticleSystem : Renderer
         _toEmit += Main.EmissionRate * dt;
         var origin = Transform.Position;
         var from = _hasLastOrigin ? _lastOrigin : origin;
+        // Births a full system has no room for are dropped at once: counted one by one, a rate
+        // so high that subtracting 1 no longer changes the sum would never end the loop.
+        var room = _particles.Length - _count;
+        if (!(_toEmit <= room + 1)) _toEmit = room + (float.IsFinite(_toEmit) ? _toEmit - MathF.Floor(_toEmit) : 0);
         while (_toEmit >= 1)
         {
             _toEmit -= 1;

@@ -8,6 +8,7 @@ public sealed class SkyBackground : Component
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal) { ["_Rotation"] = 0f };
 
+    [ContentFile]
     public string Texture { get; set; } = "";
     public Color Tint { get; set; } = Color.White;
 

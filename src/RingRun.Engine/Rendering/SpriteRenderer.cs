@@ -8,6 +8,7 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
+    [ContentFile]
     public string Sprite { get; set; } = "";
     public Vector2 Size { get; set; } = Vector2.One;
 }

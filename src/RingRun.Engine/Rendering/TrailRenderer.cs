@@ -17,6 +17,7 @@ public sealed class TrailRenderer : Renderer
     private int _count;
 
     /// <summary>Seconds a point lives; 0 or less drops every point and lays none.</summary>
+    [ContentRange(-1, 60)]
     public float LifeTime { get; set; } = 0.5f;
     public Gradient ColorGradient { get; set; } = Gradient.Solid(Color.White);
     /// <summary>Width in world units at the object and at the oldest end.</summary>
@@ -25,6 +26,7 @@ public sealed class TrailRenderer : Renderer
     /// <summary>How far the object must move before another point is laid.</summary>
     public float MinVertexDistance { get; set; } = 0.03f;
     /// <summary>Points kept at most; the oldest give way when it is full.</summary>
+    [ContentRange(0, 10_000)]
     public int Capacity { get; set; } = 128;
 
     public int PointCount => _count;

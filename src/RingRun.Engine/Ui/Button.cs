@@ -15,9 +15,13 @@ public sealed class Button : Component
     private string? _ownOperation;
     private (Component Target, Action Call)? _ownCall;
 
+    [OperationName]
     public string OnClick { get; set; } = "";
+    [OperationName]
     public string OnPress { get; set; } = "";
+    [OperationName]
     public string OnRelease { get; set; } = "";
+    [ControlName]
     public string Control { get; set; } = "";
     public bool Interactable { get; set; } = true;
     public bool IsHeld { get; private set; }

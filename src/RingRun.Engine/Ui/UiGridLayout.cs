@@ -11,6 +11,7 @@ namespace RingRun.Engine;
 public sealed class UiGridLayout : Component
 {
     /// <summary>Cells per row; at least 1.</summary>
+    [ContentRange(1, 1000)]
     public int ConstraintCount { get; set; } = 3;
     public Vector2 CellSize { get; set; } = new(100, 100);
     public Vector2 Spacing { get; set; }

@@ -1,5 +1,6 @@
 using RingRun.Engine;
 using RingRun.Progress;
+using RingRun.Presentation;
 using RingRun.Services;
 
 namespace RingRun.Arcs;
@@ -11,7 +12,8 @@ public sealed class Coin : Collectable
 
     public override void Consume(GameObject byWho)
     {
-        Consume(byWho, "coin");
+        PickupBurst.At(PickupKind.Coin, Transform.Position);
+        Consume(byWho, AudioManager.Coin);
         CurrencyManager.Instance.CollectedCurrency = Saturating.Add(CurrencyManager.Instance.CollectedCurrency, _value);
         AnaliticsManager.Instance?.OnCoin(ArcName);
     }

@@ -1,5 +1,6 @@
 using RingRun.Engine;
 using RingRun.Player;
+using RingRun.Presentation;
 using RingRun.Services;
 
 namespace RingRun.Arcs;
@@ -13,7 +14,8 @@ public sealed class Health : Collectable
     {
         var health = byWho.GetComponent<PlayerHealth>();
         if (health == null || !health.Heal(_healthCount)) return;
-        Consume(byWho, "heart");
+        PickupBurst.At(PickupKind.Heart, Transform.Position);
+        Consume(byWho, AudioManager.Heart);
         AnaliticsManager.Instance?.OnHeal(ArcName);
     }
 }

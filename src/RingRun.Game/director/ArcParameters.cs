@@ -5,6 +5,7 @@ namespace RingRun.Director;
 /// <summary>One arc of a scenario: which template, how it grows and turns, and the wait before the next.</summary>
 public sealed class ArcParameters
 {
+    [ContentRange(0, 3600)]
     public float delayBeforeNext;
     public bool growSpeedIsCustom;
     public Curve? growSpeedTimeDependMul;

@@ -8,9 +8,12 @@ public sealed class Biom : IContentAsset
 {
     public string biomName = "";
     // Time delays
+    [ContentRange(0, 3600)]
     public float timeForStart;
+    [ContentRange(0, 3600)]
     public float timeForFinish;
     // Biom parameters
+    [ContentRange(0, 100, AboveMin = true)]
     public float timeScale = 1f;
     public bool showMessage;
     public string message = "";

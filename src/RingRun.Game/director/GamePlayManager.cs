@@ -5,6 +5,7 @@ using RingRun.Engine;
 using RingRun.Flow;
 using RingRun.Player;
 using RingRun.Progress;
+using RingRun.Replays;
 using RingRun.Services;
 
 namespace RingRun.Director;
@@ -15,29 +16,42 @@ namespace RingRun.Director;
 /// biom. The game-state machine drives it; it never switches screens itself.
 ///
 /// Content that breaks the run's rules (a missing biom, scenario or template, an empty pool
-/// asked to play) is reported by <see cref="ContentFaults"/> when the scene loads and skipped
-/// by the run with one error line each time it is met: the run plays what is there.
+/// asked to play) is a fault of <see cref="CheckContent"/>, so the game does not start with
+/// it; should a scene built otherwise hold some, the run skips it with an error line.
 /// </summary>
-public sealed class GamePlayManager : Component
+public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 {
-    public const string Win = "Win";
-    public const string EndTutorial = "EndTutorial";
-
-    public static GamePlayManager Instance { get; private set; } = null!;
+    [Trigger] public const string Win = "Win";
+    [Trigger] public const string EndTutorial = "EndTutorial";
 
     private List<Scenario?> _tutorialScenarios = new();
     private List<Biom?> _bioms = new();
+    [ContentRange(0, 3600)]
     private float _defaultTimeBtwScenarios = 1.5f;
     // Arcs' movement parameters
     private float _defaultGrowSpeed = 3f;
+    [ContentRange(0, 1000, AboveMin = true)]
     private float _speedMultiplier = 7f;
+    [ContentRange(0, 100, AboveMin = true)]
     private float _slowCoef = 1f;
     private GamePlayUI? _gamePlayUi;
     private Routine? _gamePlayRoutine;
     private Routine? _tutorialRoutine;
     private bool _repeatTutorScenario;
-
-    public GamePlayManager() => Instance = this;
+    // The tutorial's own lines on the run's screen, and how long each moment lasts (scaled seconds).
+    private string _tryAgainMessage = "try again";
+    private string _outOfHeartsMessage = "out of hearts: once more";
+    private string _lessonPassedMessage = "lesson passed!";
+    private string _readyMessage = "ready?";
+    private float _tryAgainSeconds = 1.5f;
+    private float _lessonPassedSeconds = 1.2f;
+    private float _readySeconds = 1.5f;
+    private int _tutorialLesson;
+    private bool _tutorialOutOfHearts;
+    private Scenario? _scenarioPlaying;
+    private int _nextArc;
+    private SpawnNextArcTimer? _arcTimer;
+    private (Biom Biom, Scenario Scenario)? _practice;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
@@ -47,16 +61,24 @@ public sealed class GamePlayManager : Component
     public string? LastScenario { get; set; }
     public float CurPlayerMovDirection { get; set; }
     public IReadOnlyList<Biom?> Bioms => _bioms;
-    public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
+    /// <summary>The current run has reached its win.</summary>
+    public bool HasWon { get; private set; }
+    /// <summary>The scenario whose arcs are being spawned, if any: what a planner can know of the arcs to come.</summary>
+    public Scenario? ScenarioPlaying => _scenarioPlaying;
+    /// <summary>The index in <see cref="ScenarioPlaying"/> of the next arc to spawn.</summary>
+    public int NextArcIndex => _nextArc;
+    /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
+    public SpawnNextArcTimer? NextArcTimer => _arcTimer;
+    /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
+    public (Biom Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
     public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
     protected override void Awake()
     {
         _gamePlayUi = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
     }
 
     // ---- operations of the game-state machine ----------------------------------------
@@ -72,13 +94,33 @@ public sealed class GamePlayManager : Component
     public void RestartGamePlay()
     {
         WasReborned = false;
+        HasWon = false;
         LastBiom = null;
+        // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
+        Scene.Random.StartRun();
+        ReplayRecorder.Instance?.RunStarting(_practice != null ? ReplayKind.Scenario : ReplayKind.Run);
         // A run always starts with a player, whatever the state before left behind.
         PlayerManager.Instance.InstantiatePlayer();
         PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
         GlobalTimeManager.Instance.Reset();
         CurrencyManager.Instance.CollectedCurrency = 0;
-        _gamePlayRoutine = StartRoutine(PlayScenarios(_bioms));
+        _gamePlayRoutine = StartRoutine(_practice is { } p ? PlayPractice(p.Biom, p.Scenario) : PlayScenarios(_bioms));
+    }
+
+    /// <summary>
+    /// Makes the runs that follow play only this scenario, from a clean start in the biom's
+    /// setting: a designer's practice, the solver's trial and the replay of its play.
+    /// </summary>
+    public void SetPractice(Biom biom, Scenario scenario) => _practice = (biom, scenario);
+
+    /// <summary>A practice run: the biom's time scale and colour, at once the scenario, then the run holds there.</summary>
+    public IEnumerator PlayPractice(Biom biom, Scenario scenario)
+    {
+        LastBiom = biom.biomName;
+        if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
+        Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        yield return StartRoutine(PlayScenario(scenario));
+        while (true) yield return null;
     }
 
     public void RebornGamePlay()
@@ -94,7 +136,11 @@ public sealed class GamePlayManager : Component
         if (_gamePlayRoutine != null) StopRoutine(_gamePlayRoutine);
     }
 
-    public void StartTutorial() => _tutorialRoutine = StartRoutine(PlayTutorial());
+    public void StartTutorial()
+    {
+        ReplayRecorder.Instance?.RunStarting(ReplayKind.Tutorial);
+        _tutorialRoutine = StartRoutine(PlayTutorial());
+    }
 
     /// <summary>Ends the tutorial routine and the lesson it plays (a tutorial started over after losing every heart).</summary>
     public void StopTutorial()
@@ -103,17 +149,33 @@ public sealed class GamePlayManager : Component
         PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
     }
 
+    /// <summary>The lesson the tutorial plays now, or starts from when it starts again.</summary>
+    public int TutorialLesson => _tutorialLesson;
+
+    /// <summary>The next tutorial starts from its first lesson (from the menu, or RESTART on the pause screen).</summary>
+    public void ForgetTutorialLesson() => _tutorialLesson = 0;
+
+    /// <summary>The player lost every heart in a lesson: the tutorial starts again at that lesson, and says why.</summary>
+    public void TutorialOutOfHearts() => _tutorialOutOfHearts = true;
+
     public void RepeatTutorScenario() => _repeatTutorScenario = true;
 
-    /// <summary>Two lessons, force and then spin, each played until a pass has no bump.</summary>
+    /// <summary>
+    /// Two lessons, force and then spin, each played until a pass has no bump. Every pass starts
+    /// with full hearts; a failed one says "try again" as the lesson starts over, a passed one
+    /// says so and takes the lesson's hint away, and "ready?" comes before the first real run.
+    /// </summary>
     public IEnumerator PlayTutorial()
     {
         PlayerHealth.OnPlayerBumped += RepeatTutorScenario;
         var ui = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
         ui?.ActivateUi();
         ui?.ShowOnlyForceButton();
-        for (var lesson = 0; lesson < 2; lesson++)
+        if (_tutorialOutOfHearts) ui?.ShowBtwBiomMessage(_outOfHeartsMessage, _tryAgainSeconds);
+        _tutorialOutOfHearts = false;
+        for (var lesson = Math.Clamp(_tutorialLesson, 0, 2); lesson < 2; lesson++)
         {
+            _tutorialLesson = lesson;
             if (lesson == 1) ui?.ShowControllButtons();
             var scenario = lesson < _tutorialScenarios.Count ? _tutorialScenarios[lesson] : null;
             if (scenario == null)
@@ -122,18 +184,32 @@ public sealed class GamePlayManager : Component
                 continue;
             }
             _repeatTutorScenario = true;
+            var failed = false;
             while (_repeatTutorScenario)
             {
                 _repeatTutorScenario = false;
+                if (failed) ui?.ShowBtwBiomMessage(_tryAgainMessage, _tryAgainSeconds);
+                PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
                 yield return StartRoutine(PlayScenario(scenario));
+                failed = true;
             }
+            ui?.HideHands();
+            ui?.ShowBtwBiomMessage(_lessonPassedMessage, _lessonPassedSeconds);
+            yield return new WaitSeconds(_lessonPassedSeconds);
         }
-        ui?.ShowAllUi();
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
-        TutorialManager.Instance?.CompleteTutorial();
+        _tutorialLesson = 0;
         // Bumps after the tutorial must not leave a subscription behind for a later tutorial to double.
         PlayerHealth.OnPlayerBumped -= RepeatTutorScenario;
+        // Passed for good, and saved, before the last moment: closing the game now keeps it.
+        TutorialManager.Instance?.CompleteTutorial();
+        ui?.ShowAllUi();
+        ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
+        yield return new WaitSeconds(_readySeconds);
+        AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
+
+    /// <summary>The tutorial's lines, for the check that every text fits its label.</summary>
+    public IEnumerable<string> TutorialMessages() => [_tryAgainMessage, _outOfHeartsMessage, _lessonPassedMessage, _readyMessage];
 
     // ---- the routines ----------------------------------------------------------------
 
@@ -148,7 +224,7 @@ public sealed class GamePlayManager : Component
             foreach (var container in biom.containers)
             {
                 LastContainer = container.name;
-                var random = Scene.Random.NewGenerator();
+                var random = Scene.Random.NewRunGenerator();
                 if (container.iterationsCount > 0 && container.scenarios.Count == 0)
                 {
                     Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
@@ -156,7 +232,7 @@ public sealed class GamePlayManager : Component
                 }
                 for (var i = 0; i < container.iterationsCount; i++)
                 {
-                    var index = random.Next(0, container.scenarios.Count);
+                    var index = random.Range(0, container.scenarios.Count);
                     var scenario = container.scenarios[index];
                     if (scenario == null)
                     {
@@ -176,11 +252,22 @@ public sealed class GamePlayManager : Component
     public IEnumerator PlayScenario(Scenario scenario)
     {
         LastScenario = scenario.AssetName;
-        foreach (var arc in scenario.arcs)
+        _scenarioPlaying = scenario;
+        try
         {
-            SpawnArc(arc);
-            var timer = new SpawnNextArcTimer(arc.delayBeforeNext);
-            while (!timer.SpawnNext()) yield return null;
+            for (_nextArc = 0; _nextArc < scenario.arcs.Count;)
+            {
+                var arc = scenario.arcs[_nextArc++];
+                SpawnArc(arc);
+                _arcTimer = new SpawnNextArcTimer(arc.delayBeforeNext);
+                while (!_arcTimer.SpawnNext()) yield return null;
+            }
+        }
+        finally
+        {
+            // Also when the routine is stopped: no scenario is playing any more.
+            if (_scenarioPlaying == scenario) _scenarioPlaying = null;
+            _arcTimer = null;
         }
     }
 
@@ -215,7 +302,10 @@ public sealed class GamePlayManager : Component
 
     public void WinGame()
     {
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
+        // The last biom is left by the win: its report and first completion count like the others'.
+        if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
+        HasWon = true;
+        AnimatorReferencesManager.FireTrigger(Win);
         AnaliticsManager.Instance?.OnWin();
     }
 
@@ -225,62 +315,87 @@ public sealed class GamePlayManager : Component
     public List<string> ReturnMissingAddreses()
     {
         var list = new List<string>();
+        WalkMissing(null, (address, _) => list.Add(address));
+        return list;
+    }
+
+    /// <summary>
+    /// Walks the run's bioms for missing scenarios and templates; each is given with its
+    /// address and what is missing, the name that named nothing when <paramref name="nameAt"/>
+    /// knows it (the name a reference of an asset's file gave).
+    /// </summary>
+    private void WalkMissing(Func<object, string, string?>? nameAt, Action<string, string> missing)
+    {
         foreach (var biom in _bioms)
         {
             if (biom == null) continue;
-            foreach (var container in biom.containers)
+            for (var c = 0; c < biom.containers.Count; c++)
             {
+                var container = biom.containers[c];
                 for (var j = 0; j < container.scenarios.Count; j++)
                 {
                     var scenario = container.scenarios[j];
                     if (scenario == null)
                     {
-                        list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/scenario#{2}", biom.biomName, container.name, j));
+                        var name = nameAt?.Invoke(biom, $"$.containers[{c}].scenarios[{j}]");
+                        missing(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/scenario#{2}", biom.biomName, container.name, j),
+                            name == null ? "the scenario slot is empty" : $"no scenario named \"{name}\"");
                         continue;
                     }
                     for (var k = 0; k < scenario.arcs.Count; k++)
-                        if (scenario.arcs[k].arcPrefab is not { IsLoaded: true })
-                            list.Add(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}/arc#{3}", biom.biomName, container.name, scenario.AssetName, k));
+                    {
+                        if (scenario.arcs[k].arcPrefab is { IsLoaded: true }) continue;
+                        var name = scenario.arcs[k].arcPrefab?.Name ?? nameAt?.Invoke(scenario, $"$.arcs[{k}].arcPrefab");
+                        missing(string.Format(CultureInfo.InvariantCulture, "/{0}/{1}/{2}/arc#{3}", biom.biomName, container.name, scenario.AssetName, k),
+                            name == null ? "the arc has no template" : $"no template named \"{name}\"");
+                    }
                 }
             }
         }
-        return list;
     }
 
     /// <summary>
-    /// The missing references, then every other break of the run's rules: missing bioms,
-    /// pools asked to play with nothing in them, grow bases that would give an infinite or
-    /// undefined scale, and too few tutorial lessons.
+    /// The missing references of the run by address, then every other break of the run's
+    /// rules: empty biom entries, pools asked to play with nothing in them, grow bases that
+    /// would give an infinite or undefined scale, and tutorial lessons that cannot be played.
     /// </summary>
-    public List<string> ContentFaults()
+    public void CheckContent(ContentReport report)
     {
-        var faults = ReturnMissingAddreses();
+        WalkMissing(report.NameMissingAt, report.Address);
         for (var b = 0; b < _bioms.Count; b++)
-            if (_bioms[b] == null) faults.Add($"/bioms#{b}: the biom entry is missing");
-        if (!ValidBase(_defaultGrowSpeed)) faults.Add($"/_defaultGrowSpeed: {_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
-        if (!(_speedMultiplier > 0)) faults.Add($"/_speedMultiplier: {_speedMultiplier} must be above 0");
+            if (_bioms[b] == null && !report.IsNameMissing($"_bioms[{b}]")) report.Field($"_bioms[{b}]", "the biom entry is empty");
+        if (!ValidBase(_defaultGrowSpeed)) report.Field("_defaultGrowSpeed", $"{_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
         foreach (var biom in _bioms)
         {
             if (biom == null) continue;
             foreach (var container in biom.containers)
             {
                 if (container.iterationsCount > 0 && container.scenarios.Count == 0)
-                    faults.Add($"/{biom.biomName}/{container.name}: iterationsCount is {container.iterationsCount} but there are no scenarios");
+                    report.Address($"/{biom.biomName}/{container.name}", $"iterationsCount is {container.iterationsCount} but there are no scenarios");
                 foreach (var scenario in container.scenarios)
                 {
                     if (scenario == null) continue;
                     for (var k = 0; k < scenario.arcs.Count; k++)
-                    {
-                        var reason = GrowBaseFault(scenario.arcs[k]);
-                        if (reason != null) faults.Add($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}: {reason}");
-                    }
+                        if (GrowBaseFault(scenario.arcs[k]) is { } reason) report.Address($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}", reason);
                 }
             }
         }
-        if (_tutorialScenarios.Count < 2) faults.Add($"/_tutorialScenarios: the tutorial needs two scenarios, there are {_tutorialScenarios.Count}");
+        if (_tutorialScenarios.Count < 2) report.Field("_tutorialScenarios", $"the tutorial needs two scenarios, there are {_tutorialScenarios.Count}");
         for (var i = 0; i < _tutorialScenarios.Count; i++)
-            if (_tutorialScenarios[i] == null) faults.Add($"/_tutorialScenarios#{i}: the scenario entry is missing");
-        return faults;
+        {
+            var lesson = _tutorialScenarios[i];
+            if (lesson == null)
+            {
+                if (!report.IsNameMissing($"_tutorialScenarios[{i}]")) report.Field($"_tutorialScenarios[{i}]", "the lesson's scenario slot is empty");
+                continue;
+            }
+            for (var k = 0; k < lesson.arcs.Count; k++)
+            {
+                if (lesson.arcs[k].arcPrefab is { IsLoaded: true }) continue;
+                var name = lesson.arcs[k].arcPrefab?.Name ?? report.NameMissingAt(lesson, $"$.arcs[{k}].arcPrefab");
+                report.Address($"/tutorial/{lesson.AssetName}/arc#{k}", name == null ? "the arc has no template" : $"no template named \"{name}\"");
+            }
+        }
     }
 
     private string? GrowBaseFault(ArcParameters arc)

@@ -7,15 +7,11 @@ namespace RingRun.Director;
 /// controls reads <see cref="GetMovementForcing"/> and <see cref="GetRotationForcing"/>, so the
 /// switch silences them everywhere at once.
 /// </summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Manager<InputManager>
 {
-    public static InputManager Instance { get; private set; } = null!;
-
     private bool _isSwitchedOn = true;
     private bool _isRotationForcing;
     private bool _isMovementForcing;
-
-    public InputManager() => Instance = this;
 
     public void ForceMovement() => _isMovementForcing = true;
     public void UnForceMovement() => _isMovementForcing = false;
@@ -30,6 +26,11 @@ public sealed class InputManager : Component
         _isMovementForcing = false;
         _isRotationForcing = false;
     }
+
+    public bool IsSwitchedOn => _isSwitchedOn;
+    /// <summary>The force control is held, whatever the switch says.</summary>
+    public bool MovementHeld => _isMovementForcing;
+    public bool RotationHeld => _isRotationForcing;
 
     public bool GetMovementForcing() => _isSwitchedOn && _isMovementForcing;
     public bool GetRotationForcing() => _isSwitchedOn && _isRotationForcing;

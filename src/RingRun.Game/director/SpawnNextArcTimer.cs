@@ -12,5 +12,8 @@ public sealed class SpawnNextArcTimer
         _startingTime = GlobalTimeManager.Instance.CurrentTime;
     }
 
+    public float Delay => _delay;
+    public float StartingTime => _startingTime;
+
     public bool SpawnNext() => GlobalTimeManager.Instance.CurrentTime - _startingTime > _delay;
 }

@@ -10,11 +10,17 @@ namespace RingRun.Player;
 /// </summary>
 public sealed class ParticleController : Component
 {
+    [ContentRange(0, 100)]
     private float _normalSpeed = 1f;
+    [ContentRange(0, 100)]
     private float _acceleration = 1f;
+    [ContentRange(0, 100)]
     private float _maxSpeed = 15f;
+    [ContentRange(0, 60)]
     private float _maxLifeTime = 0.1f;
+    [ContentRange(0, 60)]
     private float _normalLifeTime = 0.02f;
+    [ContentRange(0, 60)]
     private float _lifeTimeDrag = 0.02f;
     private ParticleMainSettings? _psMain;
     private ParticleTrailSettings? _psTrails;

@@ -11,7 +11,7 @@ namespace RingRun.Player;
 /// </summary>
 public sealed class PlayerHealth : Component
 {
-    public const string Death = "Death";
+    [Trigger] public const string Death = "Death";
 
     public static event Action? OnPlayerBumped;
     public static event Action? OnPlayerHealed;
@@ -19,6 +19,7 @@ public sealed class PlayerHealth : Component
     private int _startingHealth = 3;
     private int _maxHealth = 3;
     private int _rebornHealth = 1;
+    [ContentRange(0, 3600)]
     private float _rebornImmortalityDuration = 3f;
     private PlayerImmortality? _playerImmortality;
     private int _currentHealth;
@@ -51,7 +52,7 @@ public sealed class PlayerHealth : Component
     public void Bump()
     {
         Scene.MainCamera?.GetComponent<CameraShaker>()?.ShakeOnce(4f, 4f, 0.1f, 1f);
-        AudioManager.Instance?.PlaySound("bump");
+        AudioManager.Instance?.PlaySound(AudioManager.Bump);
         _playerImmortality?.TriggerImmortality();
         OnPlayerBumped?.Invoke();
     }
@@ -59,7 +60,7 @@ public sealed class PlayerHealth : Component
     public void Die()
     {
         Destroy(GameObject);
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Death);
+        AnimatorReferencesManager.FireTrigger(Death);
     }
 
     public void Reset()

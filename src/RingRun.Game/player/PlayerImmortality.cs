@@ -9,11 +9,11 @@ namespace RingRun.Player;
 /// </summary>
 public sealed class PlayerImmortality : Component
 {
+    [ContentRange(0, 3600)]
     private float _defaultDuration = 1f;
     private ClipAnimation? _animation;
 
     public bool IsImmortal { get; set; }
-    public float DefaultDuration => _defaultDuration;
     public float Remaining { get; private set; }
 
     protected override void Awake() => _animation = GetComponent<ClipAnimation>();
@@ -27,11 +27,22 @@ public sealed class PlayerImmortality : Component
         StartRoutine(Immortality(duration));
     }
 
-    private IEnumerator Immortality(float duration)
+    /// <summary>
+    /// Carries on a spell another scene had running with this much left, as if it had run
+    /// here: its next count-down is at the next frame. For replays.
+    /// </summary>
+    public void ResumeImmortality(float remaining)
+    {
+        if (IsImmortal) return;
+        StartRoutine(Immortality(remaining, resumed: true));
+    }
+
+    private IEnumerator Immortality(float duration, bool resumed = false)
     {
         IsImmortal = true;
         _animation?.Play();
         Remaining = duration;
+        if (resumed) yield return null;
         while (Remaining > 0)
         {
             Remaining -= Time.DeltaTime;

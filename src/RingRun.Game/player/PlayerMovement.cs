@@ -49,9 +49,20 @@ public sealed class PlayerMovement : Component
     /// <summary>Places the avatar for the present angle, then advances the angle one step.</summary>
     public void AngularMovement(float speed)
     {
+        // Kept within one turn both ways, before and after the step: an angle that grew for a
+        // day would be a float too coarse to take a step's change, and the avatar would stall.
+        CurrentAngle = Fold(CurrentAngle);
         var centre = _dest?.Position ?? default;
         Transform.Position = new(centre.X + MathF.Cos(CurrentAngle) * _radius, centre.Y + MathF.Sin(CurrentAngle) * _radius);
-        CurrentAngle += Time.FixedDeltaTime * speed;
-        if (CurrentAngle >= FullTurn) CurrentAngle -= FullTurn;
+        CurrentAngle = Fold(CurrentAngle + Time.FixedDeltaTime * speed);
+    }
+
+    /// <summary>The same direction as an angle in [0, 2π); the turns are counted exactly, in double precision.</summary>
+    public static float Fold(float angle)
+    {
+        if (angle >= 0 && angle < FullTurn) return angle;
+        if (!float.IsFinite(angle)) return 0;
+        var folded = (float)(angle - Math.Tau * Math.Floor(angle / Math.Tau));
+        return folded is >= 0 and < FullTurn ? folded : 0;
     }
 }

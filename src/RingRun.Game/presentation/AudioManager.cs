@@ -6,22 +6,32 @@ namespace RingRun.Presentation;
 /// <summary>
 /// The music theme and the named sound effects. One switch, remembered between launches,
 /// turns the music off and every effect with it: while the music is off the game is silent.
-/// The switch reaches the store only when the application is paused or resumed.
+/// The switch is written when the player flips it, and when the application is paused or resumed.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Manager<AudioManager>, IContentRules
 {
-    public static AudioManager Instance { get; private set; } = null!;
+    /// <summary>The effects the game plays by name; the scene's list must have each.</summary>
+    public const string Bump = "bump";
+    public const string Coin = "coin";
+    public const string Heart = "heart";
+    public static readonly IReadOnlyList<string> SoundsPlayed = [Bump, Coin, Heart];
 
     private AudioSource? _mainThemeSource;
     private AudioSource? _soundsSource;
+    [ContentFile]
     private string _mainTheme = "";
     private List<Sound> _sounds = new();
-
-    public AudioManager() => Instance = this;
 
     public bool IsMusicPlaying { get; set; }
 
     protected override void Awake()
+    {
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
+        LoadAfterReset();
+    }
+
+    /// <summary>The saved switch, on when nothing is saved (a first launch, or after a reset).</summary>
+    public void LoadAfterReset()
     {
         IsMusicPlaying = SaveAndLoad.LoadIsMusicPlaying();
         if (IsMusicPlaying) ResumeMusic();
@@ -58,5 +68,13 @@ public sealed class AudioManager : Component
             _soundsSource.PlayOneShot(sound.clip, sound.volumeScale);
             return;
         }
+    }
+
+    /// <summary>A sound the game plays that the list lacks would be silent for good, with no word said.</summary>
+    public void CheckContent(ContentReport report)
+    {
+        foreach (var name in SoundsPlayed)
+            if (!_sounds.Exists(s => string.Equals(s.name, name, StringComparison.Ordinal)))
+                report.Field("_sounds", $"no sound named \"{name}\", which the game plays (the list has {string.Join(", ", _sounds.Select(s => $"\"{s.name}\""))})");
     }
 }

@@ -6,12 +6,11 @@ namespace RingRun.Progress;
 /// <summary>
 /// The avatar collection: the templates (an avatar's number is its index, 0 is the starting
 /// avatar), the price list, the owned avatars and the one in use. A purchase grants a random
-/// avatar not owned yet, at a price set by how many are owned, and makes it current. Owned and
-/// current avatars reach the store only when the application is paused or resumed.
+/// avatar not owned yet, at a price set by how many are owned, and makes it current. A purchase
+/// and a choice of avatar are written at once (and again when the application is paused).
 /// </summary>
-public sealed class AvatarsManager : Component
+public sealed class AvatarsManager : Manager<AvatarsManager>, IContentRules
 {
-    public static AvatarsManager Instance { get; private set; } = null!;
     public static event Action? OnCurrAvatarChanged;
     public static event Action? OnNewAvatarBought;
 
@@ -21,8 +20,6 @@ public sealed class AvatarsManager : Component
     private int _currentAvatarNum;
     private HashSet<int>? _availableAvatarsNums;
     private readonly List<int> _notOwned = new();
-
-    public AvatarsManager() => Instance = this;
 
     public IReadOnlyList<Template?> AvatarsPrefabs => _avatarsPrefabs;
     public IReadOnlyList<int> AvatarsPrices => _avatarsPrices;
@@ -57,9 +54,26 @@ public sealed class AvatarsManager : Component
                 return;
             }
             _currentAvatarNum = value;
+            SaveAndLoad.SaveCurrentAvatar();
             AnaliticsManager.Instance?.OnAvatarChanged(value);
             OnCurrAvatarChanged?.Invoke();
         }
+    }
+
+    /// <summary>Puts on the avatar of that template, owned or not, and saves nothing: how a replay plays with the recorded avatar.</summary>
+    internal bool UseForReplay(string templateName)
+    {
+        for (var i = 0; i < _avatarsPrefabs.Count; i++)
+        {
+            if (_avatarsPrefabs[i]?.Name != templateName) continue;
+            if (i != _currentAvatarNum)
+            {
+                _currentAvatarNum = i;
+                OnCurrAvatarChanged?.Invoke();
+            }
+            return true;
+        }
+        return false;
     }
 
     public Template? CurrentAvatar => _currentAvatarNum >= 0 && _currentAvatarNum < _avatarsPrefabs.Count ? _avatarsPrefabs[_currentAvatarNum] : null;
@@ -79,7 +93,7 @@ public sealed class AvatarsManager : Component
     protected override void Awake()
     {
         LoadOwned();
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
     }
 
     protected override void Start() => _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
@@ -99,7 +113,23 @@ public sealed class AvatarsManager : Component
         var n = GetNewRandomAvatar();
         AnaliticsManager.Instance?.OnAvatarBuy(n, price, Owned.Count + 1);
         Owned.Add(n);
+        // Coins, the new avatar and the choice reach the disk together, at the end of this frame.
+        SaveAndLoad.SaveCurrency();
+        SaveAndLoad.SaveAvailableAvatars(Owned);
         CurrentAvatarNum = n;
+        OnNewAvatarBought?.Invoke();
+    }
+
+    /// <summary>
+    /// After a reset: only the starting avatar, and it in use. The slots and the buy button
+    /// follow the purchase event, so it is raised for them to show the emptied collection.
+    /// </summary>
+    public void LoadAfterReset()
+    {
+        LoadOwned();
+        var was = _currentAvatarNum;
+        _currentAvatarNum = SaveAndLoad.LoadCurrentAvatar();
+        if (was != _currentAvatarNum) OnCurrAvatarChanged?.Invoke();
         OnNewAvatarBought?.Invoke();
     }
 
@@ -123,21 +153,23 @@ public sealed class AvatarsManager : Component
     }
 
     /// <summary>What the collection needs from the content: templates that exist and make a player, and a price for every purchase.</summary>
-    public List<string> ContentFaults()
+    /// <summary>Every avatar must be a template with PlayerHealth, and there must be a price for each avatar after the first.</summary>
+    public void CheckContent(ContentReport report)
     {
-        var faults = new List<string>();
-        if (_avatarsPrefabs.Count == 0) faults.Add("/_avatarsPrefabs: there are no avatars; the player cannot be made");
+        if (_avatarsPrefabs.Count == 0) report.Field("_avatarsPrefabs", "there are no avatars; the player cannot be made");
         for (var i = 0; i < _avatarsPrefabs.Count; i++)
         {
             var t = _avatarsPrefabs[i];
-            if (t is not { IsLoaded: true }) faults.Add($"/_avatarsPrefabs#{i}: the avatar template is missing");
-            else if (!t.Root!.Components.Exists(c => c.Type == typeof(Player.PlayerHealth)))
-                faults.Add($"/_avatarsPrefabs#{i}: template \"{t.Name}\" has no PlayerHealth");
+            if (t is { IsLoaded: true })
+            {
+                if (!t.Root!.Components.Exists(c => c.Type == typeof(Player.PlayerHealth)))
+                    report.Field($"_avatarsPrefabs[{i}]", $"template \"{t.Name}\" has no PlayerHealth");
+            }
+            else if (!report.IsNameMissing($"_avatarsPrefabs[{i}]")) report.Field($"_avatarsPrefabs[{i}]", "the avatar's template is missing");
         }
         if (_avatarsPrices.Count < _avatarsPrefabs.Count - 1)
-            faults.Add($"/_avatarsPrices: {_avatarsPrefabs.Count} avatars need {_avatarsPrefabs.Count - 1} prices, there are {_avatarsPrices.Count}");
+            report.Field("_avatarsPrices", $"{_avatarsPrefabs.Count} avatars need {_avatarsPrefabs.Count - 1} prices, there are {_avatarsPrices.Count}");
         for (var i = 0; i < _avatarsPrices.Count; i++)
-            if (_avatarsPrices[i] < 0) faults.Add($"/_avatarsPrices#{i}: a price cannot be negative ({_avatarsPrices[i]})");
-        return faults;
+            if (_avatarsPrices[i] < 0) report.Field($"_avatarsPrices[{i}]", $"a price cannot be negative ({_avatarsPrices[i]})");
     }
 }

@@ -4,12 +4,11 @@ namespace RingRun.Progress;
 
 /// <summary>
 /// The purse (every coin owned) and the coins collected in the current run, which are banked
-/// into the purse when the run ends. The purse reaches the store only when the application is
-/// paused or resumed.
+/// into the purse when the run ends. The purse reaches the store when the application is
+/// paused or resumed, and at once when a run ends or an avatar is bought.
 /// </summary>
-public sealed class CurrencyManager : Component
+public sealed class CurrencyManager : Manager<CurrencyManager>
 {
-    public static CurrencyManager Instance { get; private set; } = null!;
     public static event Action? OnCurrencyChanged;
     public static event Action? OnCurrencyCollected;
 
@@ -18,8 +17,6 @@ public sealed class CurrencyManager : Component
     private int _collectedCurrency;
     // Coins of a run that has not been banked yet; the store counts them in (see PurseToSave).
     private bool _collectedIsBanked = true;
-
-    public CurrencyManager() => Instance = this;
 
     /// <summary>Every coin owned; every write is announced.</summary>
     public int AllCurrency
@@ -51,7 +48,20 @@ public sealed class CurrencyManager : Component
     /// </summary>
     public int PurseToSave => _collectedIsBanked ? _allCurrency : Saturating.Add(_allCurrency, _collectedCurrency);
 
-    protected override void Awake() => _allCurrency = SaveAndLoad.LoadCurrency();
+    protected override void Awake()
+    {
+        _allCurrency = SaveAndLoad.LoadCurrency();
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
+    }
+
+    /// <summary>After a reset: a new player's purse and no run's coins, announced so every counter shows them.</summary>
+    public void LoadAfterReset()
+    {
+        _collectedCurrency = 0;
+        _collectedIsBanked = true;
+        AllCurrency = SaveAndLoad.LoadCurrency();
+        OnCurrencyCollected?.Invoke();
+    }
 
     protected override void OnApplicationPause(bool paused) => SaveAndLoad.SaveCurrency();
 

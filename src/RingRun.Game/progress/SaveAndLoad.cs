@@ -7,10 +7,8 @@ namespace RingRun.Progress;
 
 /// <summary>
 /// The only place where progress is read and written, over the scene's preferences store.
-/// After <see cref="ResetAllProgress"/> the writes of in-memory progress (coins, best score,
-/// avatars, music, play time) are skipped for the rest of the session, so the next launch
-/// starts from the defaults; counters of things that happen (deaths, tutorial, first play,
-/// biom completions) are still written.
+/// <see cref="ResetAllProgress"/> erases it and tells the managers, which load the defaults at
+/// once, so the game is as on a first launch in the same session and saving goes on as normal.
 /// </summary>
 [ResetWithScene]
 public static class SaveAndLoad
@@ -22,7 +20,11 @@ public static class SaveAndLoad
     private static bool _initialised;
 
     public static bool AvailableAvatarsWasUpdated { get; set; }
+    /// <summary>Progress was erased in this session.</summary>
     public static bool WasReseted => _wasReseted;
+
+    /// <summary>Raised once a reset has erased the store: every manager loads its defaults again.</summary>
+    public static event Action? OnProgressReset;
 
     private static Preferences Store
     {
@@ -43,6 +45,7 @@ public static class SaveAndLoad
     {
         Store.DeleteAll();
         _wasReseted = true;
+        OnProgressReset?.Invoke();
     }
 
     public static void SaveWasOncePlayed() => Store.SetInt("WasOncePlayed", 1);
@@ -50,7 +53,6 @@ public static class SaveAndLoad
 
     public static void IncreaseTimeSpentInGame(int time)
     {
-        if (_wasReseted) return;
         Store.SetInt("TimeSpentInGame", Saturating.Add(LoadTimeSpentInGame(), time));
     }
 
@@ -64,7 +66,6 @@ public static class SaveAndLoad
 
     public static void SaveIsMusicPlaying(bool isMusicPlaying)
     {
-        if (_wasReseted) return;
         Store.SetInt("IsMusicPlaying", isMusicPlaying ? 1 : 0);
     }
 
@@ -76,7 +77,7 @@ public static class SaveAndLoad
     public static void SaveCurrency()
     {
         var store = Store;
-        if (_wasReseted || _currencyManager == null) return;
+        if (_currencyManager == null) return;
         store.SetInt("AllCurrency", _currencyManager.PurseToSave);
     }
 
@@ -85,7 +86,7 @@ public static class SaveAndLoad
     public static void SaveBestScore()
     {
         var store = Store;
-        if (_wasReseted || _scoreManager == null) return;
+        if (_scoreManager == null) return;
         store.SetInt("BestHighScore", _scoreManager.BestScore);
     }
 
@@ -109,11 +110,11 @@ public static class SaveAndLoad
     public static void SaveCurrentAvatar()
     {
         var store = Store;
-        if (_wasReseted || _avatarsManager == null) return;
+        if (_avatarsManager == null) return;
         store.SetInt("CurrentAvatar", _avatarsManager.CurrentAvatarNum);
     }
 
-    /// <summary>The stored avatar when it is owned; otherwise 0, which is written back (even after a reset).</summary>
+    /// <summary>The stored avatar when it is owned; otherwise 0, which is written back.</summary>
     public static int LoadCurrentAvatar()
     {
         var store = Store;
@@ -125,7 +126,6 @@ public static class SaveAndLoad
 
     public static void SaveAvailableAvatars(IEnumerable<int> availableAvatarsNums)
     {
-        if (_wasReseted) return;
         Store.SetString("AvailableAvatars", ToJson(availableAvatarsNums));
     }
 

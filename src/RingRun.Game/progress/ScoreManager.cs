@@ -6,16 +6,15 @@ namespace RingRun.Progress;
 
 /// <summary>
 /// The run's score, which is the run clock itself, and the best whole score, submitted to the
-/// leaderboard whenever a finished run beats it. The best reaches the store only when the
-/// application is paused or resumed.
+/// leaderboard whenever a finished run beats it. The best reaches the store when the
+/// application is paused or resumed, and at once when a run stops.
 /// </summary>
-public sealed class ScoreManager : Component
+public sealed class ScoreManager : Manager<ScoreManager>
 {
-    public static ScoreManager Instance { get; private set; } = null!;
-
     private GlobalTimeManager? _timeManager;
 
-    public ScoreManager() => Instance = this;
+    /// <summary>Raised when the best score changes: a run beat it, or a reset cleared it.</summary>
+    public static event Action? OnBestScoreChanged;
 
     public float CurrentScore { get; set; }
     public int BestScore { get; set; }
@@ -24,6 +23,13 @@ public sealed class ScoreManager : Component
     {
         _timeManager = GlobalTimeManager.Instance;
         BestScore = SaveAndLoad.LoadBestScore();
+        SaveAndLoad.OnProgressReset += LoadAfterReset;
+    }
+
+    public void LoadAfterReset()
+    {
+        BestScore = SaveAndLoad.LoadBestScore();
+        OnBestScoreChanged?.Invoke();
     }
 
     protected override void Update()
@@ -42,5 +48,6 @@ public sealed class ScoreManager : Component
         if (!(CurrentScore > BestScore)) return;
         BestScore = (int)CurrentScore;
         LeaderBoardManager.Instance?.AddScore(BestScore);
+        OnBestScoreChanged?.Invoke();
     }
 }

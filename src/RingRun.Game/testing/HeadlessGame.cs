@@ -65,6 +65,7 @@ public sealed class HeadlessGame
     /// <summary>Calls the operation directly, whatever is shown: a designer's shortcut, not a player's click.</summary>
     public void Invoke(string operation)
     {
+        Scene.Recorder?.Invoke(operation);
         if (!Scene.Operations.Invoke(Scene, operation))
             throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
     }

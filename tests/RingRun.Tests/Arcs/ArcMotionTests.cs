@@ -82,7 +82,7 @@ public class ArcMotionTests
     [Theory]
     [InlineData(3f, 0f)]    // base 0
     [InlineData(3f, -1f)]   // negative base
-    [InlineData(1f, 1f)]    // base exactly 1
+    [InlineData(2f, 0.5f)]  // base exactly 1 (a base of 1 in the content itself is refused when it loads)
     public void AnUnusableGrowBaseNeverGivesAnInfiniteOrUndefinedScale(float growSpeed, float multiplier)
     {
         using var fx = new GameFixture();

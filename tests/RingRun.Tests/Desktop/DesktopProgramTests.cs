@@ -30,6 +30,9 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     [InlineData("--frames 5", 2, "--frames goes with --screenshot")]
     [InlineData("--screenshot {tmp}/a.png --frames 0", 2, "--frames must be 1 or more")]
     [InlineData("--screenshot {tmp}/a.bmp", 2, "PNG files only")]
+    [InlineData("verify-replay {tmp}/bad.txt", 1, "refused: not a RingRun replay")]
+    [InlineData("verify-replay {tmp}/missing.ringreplay", 1, "refused: cannot be read")]
+    [InlineData("replay {tmp}/bad.txt", 1, "not a RingRun replay")]
     public void Commands_that_need_no_window_exit_with_a_clear_code_and_message(string commandLine, int exitCode, string message)
     {
         File.WriteAllText(Tmp("bad.txt"), "wait 1\n# fine so far\njump 3\n");
@@ -79,6 +82,33 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         var second = RunScript("second");
 
         Assert.True(first.AsSpan().SequenceEqual(second), "two runs of one script drew different pictures");
+    }
+
+    [WindowFact]
+    public void A_run_played_in_the_window_is_replayed_there_and_verifies()
+    {
+        var xvfb = DesktopProgram.XvfbRun!;
+        var data = Tmp("replay-data");
+        var play = Tmp("play.txt");
+        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 90\nrelease force\nwait 120\nquit\n");
+        var r = _program.RunOnVirtualScreen(xvfb, RunTimeout, "--script", play, "--seed", "3", "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "run-*"));
+
+        // The viewer plays 1 s, pauses, waits, takes two pictures a second apart, then goes on x4.
+        var view = Tmp("view.txt");
+        File.WriteAllText(view, $"wait 60\nshot {Tmp("v-1.png")}\npress force\nrelease force\nwait 2\nshot {Tmp("v-paused-a.png")}\nwait 60\nshot {Tmp("v-paused-b.png")}\n"
+            + $"click ReplayControls.SpeedButton\nclick ReplayControls.SpeedButton\npress force\nrelease force\nwait 30\nshot {Tmp("v-4.png")}\npress back\nrelease back\nwait 600\n");
+        r = _program.RunOnVirtualScreen(xvfb, RunTimeout, "replay", file, "--script", view, "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var pausedA = PngPicture.Read(Tmp("v-paused-a.png")).Rgba;
+        Assert.True(pausedA.AsSpan().SequenceEqual(PngPicture.Read(Tmp("v-paused-b.png")).Rgba), "the picture moved while the replay was paused");
+        Assert.False(pausedA.AsSpan().SequenceEqual(PngPicture.Read(Tmp("v-4.png")).Rgba), "the replay did not go on after the pause");
+        Assert.False(PngPicture.Read(Tmp("v-1.png")).Rgba.AsSpan().SequenceEqual(PngPicture.Read(Tmp("v-4.png")).Rgba), "the replay stood still");
+
+        r = _program.RunHeadless(RunTimeout, "verify-replay", file);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Contains("verified: the replay matches its header", r.Output);
     }
 
     [SmallDiskFact(OpensTheWindow = true)]

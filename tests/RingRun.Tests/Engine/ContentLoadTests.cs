@@ -77,7 +77,7 @@ public class ContentLoadTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type", "unknown component \"NoSuchThing\"")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_nope": 1 } ] } ] }""", "$.objects[0].components[0]._nope", "unknown field \"_nope\" of AlphaManager")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_count": "four" } ] } ] }""", "$.objects[0].components[0]._count", "could not be converted")]
-    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x"] } ] } ] }""", "$.objects[0].components[0]._numbers[1]", "could not be converted")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x"] } ] } ] }""", "$.objects[0].components[0]._numbers[1]", "expected a number")]
     [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "Nowhere" } ] } ] }""", "$.objects[0].components[0]._alpha", "no object at \"Nowhere\"")]
     [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "B" } ] } ] }""", "$.objects[0].components[0]._alpha", "has no AlphaManager")]
     [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "unknown object member")]

@@ -57,7 +57,8 @@ public class TutorialTests
         Assert.False(Obj(g, "UI/GamePlay/Hearts").ActiveSelf);
         var (a, b, frames) = RunToEnd(g);
         Assert.Equal((1, 1), (a, b));
-        Assert.InRange(frames, 55, 70); // two lessons of 0.5 s on the run clock
+        // Two lessons of 0.5 s on the run clock, each followed by 1.2 s of "lesson passed", then 1.5 s of "ready?".
+        Assert.InRange(frames, 290, 305);
         Assert.True(TutorialManager.Instance.TutorialWasCompleted);
         Assert.True(Obj(g, "UI/GamePlay/Spin").ActiveSelf);
         Assert.True(Obj(g, "UI/GamePlay/Hearts").ActiveSelf);
@@ -191,5 +192,185 @@ public class TutorialTests
         Assert.Equal(passes, g.Scene.StateMachine.IsIn("GamePlay"));
         if (passes) Assert.Equal(0, bumps);
         Assert.Equal(passes, TutorialManager.Instance.TutorialWasCompleted);
+    }
+
+    // ---- the shipped tutorial, as a first-time player meets it ----------------------------
+
+    private static HeadlessGame ShippedTutorial()
+    {
+        var g = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
+        g.Step(2);
+        g.Click("MenuUI.StartButton");
+        g.Step();
+        Assert.True(g.Scene.StateMachine!.IsIn("Tutorial"));
+        return g;
+    }
+
+    private static bool Shown(HeadlessGame g, string path) => g.Scene.FindByPath(path)!.ActiveInHierarchy;
+    private static string Message(HeadlessGame g) =>
+        Shown(g, "UI/GamePlayScreen/BiomMessage") ? g.Find<BtwBiomMessage>()!.Text : "";
+
+    /// <summary>
+    /// Plays the shipped tutorial to the first real run: each hand is followed (its control held
+    /// for a moment) except in the first <paramref name="failedPasses"/> passes, where the
+    /// player does nothing and is bumped. <paramref name="each"/> sees every frame.
+    /// </summary>
+    private static void FollowHands(HeadlessGame g, int failedPasses, Action<int>? each = null)
+    {
+        // Arcs come back from a pool, so a hint is told by its hand going up, not by a new trigger.
+        var shown = new Dictionary<TutorialAnimationTrigger, bool>();
+        var hold = 0;
+        var control = "";
+        var passesLeftToFail = failedPasses;
+        var frames = 0;
+        PlayerHealth.OnPlayerBumped += Bumped;
+        try
+        {
+            while (!g.Scene.StateMachine!.IsIn("GamePlay") && frames < 60 * 60)
+            {
+                foreach (var t in g.FindAll<TutorialAnimationTrigger>())
+                {
+                    var up = t.IsAlive && t.HandWasShown;
+                    var rose = up && !shown.GetValueOrDefault(t);
+                    shown[t] = up;
+                    if (!rose || passesLeftToFail > 0) continue;
+                    control = t.GameObject.Template!.Name.Contains("force") ? "force" : "spin";
+                    hold = control == "force" ? 60 : 45;
+                    g.Press(control);
+                }
+                if (hold > 0 && --hold == 0) g.Release(control);
+                g.Step();
+                each?.Invoke(frames++);
+            }
+        }
+        finally { PlayerHealth.OnPlayerBumped -= Bumped; }
+        Assert.True(g.Scene.StateMachine.IsIn("GamePlay"));
+
+        void Bumped() => passesLeftToFail--;
+    }
+
+    [Fact]
+    public void EachHintShowsOnlyWhileItsLessonIsPlayedAndTheMomentsBetweenAreSaid()
+    {
+        var g = ShippedTutorial();
+        var said = new List<string>();
+        var last = "";
+        var leftInSpinLesson = false;
+        var rightInForceLesson = false;
+        var handsWhilePassed = false;
+        FollowHands(g, failedPasses: 1, frame =>
+        {
+            var message = Message(g);
+            if (message.Length > 0 && message != last) said.Add(message);
+            last = message;
+            var lesson = GamePlayManager.Instance.TutorialLesson;
+            if (GamePlayManager.Instance.IsTutorialRunning && lesson == 1 && Shown(g, "UI/GamePlayScreen/LeftHand")) leftInSpinLesson = true;
+            if (lesson == 0 && Shown(g, "UI/GamePlayScreen/RightHand")) rightInForceLesson = true;
+            if (message == "lesson passed!" && (Shown(g, "UI/GamePlayScreen/LeftHand") || Shown(g, "UI/GamePlayScreen/RightHand"))) handsWhilePassed = true;
+        });
+        Assert.Equal(["try again", "lesson passed!", "lesson passed!", "ready?", "Dawn"], said); // then the first biom says its name
+        Assert.False(leftInSpinLesson, "the force hint stayed into the spin lesson");
+        Assert.False(rightInForceLesson, "the spin hint showed in the force lesson");
+        Assert.False(handsWhilePassed, "a hint stayed up after its lesson was passed");
+        Assert.False(Shown(g, "UI/GamePlayScreen/LeftHand") || Shown(g, "UI/GamePlayScreen/RightHand"));
+    }
+
+    [Fact]
+    public void AfterATutorialWithTwoRetriesTheRunShowsExactlyItsHearts()
+    {
+        var g = ShippedTutorial();
+        var hearts = g.Find<RingRun.Flow.HealthImagesUpdater>()!;
+        var heartsShownInLessons = true;
+        FollowHands(g, failedPasses: 2, _ =>
+        {
+            if (GamePlayManager.Instance.IsTutorialRunning && !Shown(g, "UI/GamePlayScreen/Hearts")) heartsShownInLessons = false;
+        });
+        Assert.True(heartsShownInLessons);
+        g.Step();
+        var health = PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerHealth>()!;
+        var shownHearts = g.Scene.FindByPath("UI/GamePlayScreen/Hearts")!.Transform.Children.Count(c => c.GameObject.IsAlive && c.GameObject.ActiveSelf);
+        Assert.Equal((health.MaxHealth, health.MaxHealth), (hearts.HealthImages.Count, shownHearts));
+        Assert.Equal(3, health.CurrentHealth);
+    }
+
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("pause button")]
+    [InlineData("focus lost")]
+    public void TheTutorialPausesLikeARunAndGoesOnWhereItStood(string how)
+    {
+        var g = ShippedTutorial();
+        g.Step(90);
+        var routine = GamePlayManager.Instance.TutorialRoutine;
+        var arcs = g.FindAll<RingRun.Arcs.ArcMovment>().Where(a => a.IsAlive).ToList();
+        Assert.NotEmpty(arcs);
+        switch (how)
+        {
+            case "esc": g.Key("back"); break;
+            case "pause button": g.Click("GamePlayUI.PauseButton"); break;
+            default: g.Pause(true); g.Pause(false); break;
+        }
+        g.Step();
+        Assert.True(g.Scene.StateMachine!.IsIn("Pause"));
+        var size = arcs[0].Transform.LocalScale.X;
+        var clock = GlobalTimeManager.Instance.CurrentTime;
+        g.Step(180);
+        Assert.Equal(size, arcs[0].Transform.LocalScale.X);
+        Assert.Equal(clock, GlobalTimeManager.Instance.CurrentTime);
+        g.Key("confirm");
+        g.Step(100);
+        Assert.True(g.Scene.StateMachine.IsIn("Tutorial"));
+        Assert.Same(routine, GamePlayManager.Instance.TutorialRoutine);
+        Assert.Equal(0, GamePlayManager.Instance.TutorialLesson);
+        Assert.True(arcs[0].Transform.LocalScale.X > size || !arcs[0].IsAlive);
+    }
+
+    [Fact]
+    public void LosingEveryHeartInALessonSaysSoAndPlaysThatLessonAgain()
+    {
+        var g2 = ShippedTutorial();
+        // Through the force lesson, then out of hearts in the spin lesson.
+        var frames = 0;
+        while (GamePlayManager.Instance.TutorialLesson == 0 && frames++ < 60 * 20)
+        {
+            if (g2.FindAll<TutorialAnimationTrigger>().Any(t => t.IsAlive && t.HandWasShown) && !InputManager.Instance.GetMovementForcing()) g2.Press("force");
+            g2.Step();
+        }
+        g2.Release("force");
+        Assert.Equal(1, GamePlayManager.Instance.TutorialLesson);
+        g2.Invoke("GamePlayUI.Die");
+        g2.Step(4);
+        Assert.True(g2.Scene.StateMachine!.IsIn("Tutorial"));
+        Assert.Equal(1, GamePlayManager.Instance.TutorialLesson);
+        Assert.Equal("out of hearts: once more", Message(g2));
+        Assert.True(Shown(g2, "UI/GamePlayScreen/SpinButton"));
+        Assert.Equal(3, PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerHealth>()!.CurrentHealth);
+        Assert.False(TutorialManager.Instance.TutorialWasCompleted);
+    }
+
+    [Theory]
+    [InlineData("PauseUI.RestartButton", "Tutorial")]
+    [InlineData("PauseUI.MenuButton", "Menu")]
+    public void LeavingTheTutorialFromPauseStartsItOverOrGoesToTheMenuWithTheRunScreenWhole(string button, string then)
+    {
+        var g = ShippedTutorial();
+        g.Step(30);
+        g.Click("GamePlayUI.PauseButton");
+        g.Step();
+        Assert.Equal("lessons from the start", g.Scene.FindByPath("UI/PauseScreen/RestartButton/Note")!.GetComponent<TextLabel>()!.Text);
+        g.Click(button);
+        g.Step(4);
+        Assert.True(g.Scene.StateMachine!.IsIn(then));
+        Assert.Equal(0, GamePlayManager.Instance.TutorialLesson);
+        Assert.False(TutorialManager.Instance.TutorialWasCompleted);
+        if (then == "Menu")
+        {
+            Assert.False(Shown(g, "UI/GamePlayScreen"));
+            TutorialManager.Instance.CompleteTutorial();
+            g.Click("MenuUI.StartButton");
+            g.Step(2);
+            foreach (var part in new[] { "Score", "Coins", "SpinButton", "ForceButton", "PauseButton", "Hearts" })
+                Assert.True(Shown(g, "UI/GamePlayScreen/" + part), part);
+        }
     }
 }

@@ -62,6 +62,8 @@ public class AudioTests
         {
             new { name = "bump", clip = "sounds/first.wav", volumeScale = 0.5 },
             new { name = "bump", clip = "sounds/second.wav", volumeScale = 1.0 },
+            new { name = "coin", clip = "sounds/second.wav", volumeScale = 1.0 },
+            new { name = "heart", clip = "sounds/second.wav", volumeScale = 1.0 },
         });
         var game = fx.Load();
         long cursor = game.Scene.Audio.Written;

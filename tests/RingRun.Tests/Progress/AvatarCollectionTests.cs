@@ -158,8 +158,10 @@ public class AvatarCollectionTests
         fx.WriteScene();
         var output = new StringWriter();
         Assert.Equal(1, RingRun.Tools.ContentCheckCommand.Run(fx.Root, output));
+        const string at = "content/scene.json: $.objects[2].components[5]";
         Assert.Equal(
-            ["/_avatarsPrefabs#1: the avatar template is missing", "/_avatarsPrefabs#2: template \"heart\" has no PlayerHealth", "/_avatarsPrices: 3 avatars need 2 prices, there are 1"],
+            [$"{at}._avatarsPrefabs[1]: no template named \"no-such-avatar\"", $"{at}._avatarsPrefabs[2]: template \"heart\" has no PlayerHealth",
+             $"{at}._avatarsPrices: 3 avatars need 2 prices, there are 1"],
             output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -127,7 +127,7 @@ public class CoinsAndScoreTests
     }
 
     [Fact]
-    public void AfterAResetThePurseAndBestStayOnScreenButAreNotSaved()
+    public void AResetShowsANewPlayersPurseAndBestAtOnceAndSavingGoesOn()
     {
         using var fx = new GameFixture();
         fx.Saving();
@@ -137,16 +137,14 @@ public class CoinsAndScoreTests
         ScoreManager.Instance.BestScore = 17;
         game.Pause(true);
         SaveAndLoad.ResetAllProgress();
+        Assert.Equal((1, 0), (CurrencyManager.Instance.AllCurrency, ScoreManager.Instance.BestScore));
         CurrencyManager.Instance.AllCurrency = 45;
         game.Pause(true);
         game.Pause(false);
-        Assert.Equal(45, CurrencyManager.Instance.AllCurrency);
-        Assert.Equal(17, ScoreManager.Instance.BestScore);
-        Assert.False(game.Scene.Preferences.HasKey("AllCurrency"));
-        Assert.False(game.Scene.Preferences.HasKey("BestHighScore"));
+        Assert.Equal(45, game.Scene.Preferences.GetInt("AllCurrency", -1));
 
         fx.Load();
-        Assert.Equal(1, CurrencyManager.Instance.AllCurrency);
+        Assert.Equal(45, CurrencyManager.Instance.AllCurrency);
         Assert.Equal(0, ScoreManager.Instance.BestScore);
     }
 

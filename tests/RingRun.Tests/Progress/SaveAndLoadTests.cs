@@ -82,18 +82,18 @@ public class SaveAndLoadTests
     }
 
     [Theory]
-    [InlineData("SaveCurrency", "AllCurrency", false)]
-    [InlineData("SaveBestScore", "BestHighScore", false)]
-    [InlineData("SaveCurrentAvatar", "CurrentAvatar", false)]
-    [InlineData("SaveAvailableAvatars", "AvailableAvatars", false)]
-    [InlineData("SaveIsMusicPlaying", "IsMusicPlaying", false)]
-    [InlineData("IncreaseTimeSpentInGame", "TimeSpentInGame", false)]
+    [InlineData("SaveCurrency", "AllCurrency", true)]
+    [InlineData("SaveBestScore", "BestHighScore", true)]
+    [InlineData("SaveCurrentAvatar", "CurrentAvatar", true)]
+    [InlineData("SaveAvailableAvatars", "AvailableAvatars", true)]
+    [InlineData("SaveIsMusicPlaying", "IsMusicPlaying", true)]
+    [InlineData("IncreaseTimeSpentInGame", "TimeSpentInGame", true)]
     [InlineData("IncreaseDeaths", "Deaths", true)]
     [InlineData("SaveTutorialWasShown", "TutorialWasShown", true)]
     [InlineData("SaveWasOncePlayed", "WasOncePlayed", true)]
     [InlineData("SaveBiomWasCompleted", "Dawn_completed", true)]
     [InlineData("LoadCurrentAvatar", "CurrentAvatar", true)]
-    public void AfterAResetOnlyTheCountersOfThingsThatHappenAreWritten(string operation, string key, bool written)
+    public void AfterAResetEveryWriteGoesOnAsNormal(string operation, string key, bool written)
     {
         using var fx = new GameFixture();
         var (_, store) = Load(fx);

@@ -11,7 +11,7 @@ public sealed class CurveConverter : JsonConverter<Curve>
 {
     public override Curve Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        if (reader.TokenType == JsonTokenType.Number) return Curve.Constant(reader.GetSingle());
+        if (reader.TokenType == JsonTokenType.Number) return Curve.Constant(FiniteNumber.ReadSingle(ref reader));
         if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("expected a curve: a list of keys");
         var keys = new List<Keyframe>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
@@ -24,7 +24,7 @@ public sealed class CurveConverter : JsonConverter<Curve>
                 var name = reader.GetString();
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"key member \"{name}\" must be a number");
-                var x = reader.GetSingle();
+                var x = FiniteNumber.ReadSingle(ref reader);
                 switch (name)
                 {
                     case "time": time = x; hasTime = true; break;

@@ -15,7 +15,7 @@ internal static class FloatList
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
                 if (reader.TokenType != JsonTokenType.Number || n >= max) throw new JsonException($"expected {what}");
-                result[n++] = reader.GetSingle();
+                result[n++] = FiniteNumber.ReadSingle(ref reader);
             }
             if (n < min) throw new JsonException($"expected {what}");
             return result;
@@ -29,7 +29,7 @@ internal static class FloatList
                 if (index < 0) throw new JsonException($"unknown member \"{name}\" of {what}");
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"expected a number for \"{name}\"");
-                result[index] = reader.GetSingle();
+                result[index] = FiniteNumber.ReadSingle(ref reader);
             }
             return result;
         }

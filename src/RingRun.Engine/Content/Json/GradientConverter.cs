@@ -25,7 +25,7 @@ public sealed class GradientConverter : JsonConverter<Gradient>
                 {
                     case "time":
                         if (reader.TokenType != JsonTokenType.Number) throw new JsonException("a gradient key's \"time\" must be a number");
-                        time = reader.GetSingle();
+                        time = FiniteNumber.ReadSingle(ref reader);
                         if (!(time >= 0 && time <= 1)) throw new JsonException("a gradient key's \"time\" lies in 0..1");
                         break;
                     case "color":

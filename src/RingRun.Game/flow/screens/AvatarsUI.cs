@@ -1,3 +1,4 @@
+using RingRun.Engine;
 using RingRun.Progress;
 
 namespace RingRun.Flow;
@@ -5,9 +6,9 @@ namespace RingRun.Flow;
 /// <summary>The avatar shop.</summary>
 public sealed class AvatarsUI : UiScreen
 {
-    public const string AvatarsClosePressed = "AvatarsClosePressed";
+    [Trigger] public const string AvatarsClosePressed = "AvatarsClosePressed";
 
-    public void AvatarsCloseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsClosePressed);
+    public void AvatarsCloseButton() => AnimatorReferencesManager.FireTrigger(AvatarsClosePressed);
 
     public void BuyRandomButton() => AvatarsManager.Instance.BuyNext();
 }

@@ -9,7 +9,7 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class GamePlayUI : UiScreen
 {
-    public const string PausePressed = "PausePressed";
+    [Trigger] public const string PausePressed = "PausePressed";
 
     private List<GameObject?> _nonTutorialUi = new();
     private GameObject? _spinButton;
@@ -50,10 +50,10 @@ public sealed class GamePlayUI : UiScreen
 
     public string? CountdownShown => _countdownText is { GameObject.ActiveSelf: true } c ? c.Text : null;
 
-    /// <summary>True while the game-play state is current (set by its hook).</summary>
+    /// <summary>True while a run or the tutorial plays or counts down (set by their states' hooks): losing focus then pauses.</summary>
     public bool InRun { get; set; }
 
-    public void PauseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(PausePressed);
+    public void PauseButton() => AnimatorReferencesManager.FireTrigger(PausePressed);
 
     // A desktop window that loses focus mid-run would let the run go on unseen: pause it as the button would.
     protected override void OnApplicationPause(bool paused)
@@ -77,6 +77,14 @@ public sealed class GamePlayUI : UiScreen
         foreach (var o in _nonTutorialUi) o?.SetActive(false);
         _spinButton?.SetActive(false);
         HideHands();
+    }
+
+    /// <summary>Everything a run shows, and nothing of the tutorial or the count.</summary>
+    public void ShowRunUi()
+    {
+        ShowAllUi();
+        ShowControllButtons();
+        ShowCountdown(null);
     }
 
     /// <summary>Both hints away: a lesson's hint lasts only while that lesson is played.</summary>

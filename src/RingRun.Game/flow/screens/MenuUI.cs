@@ -8,18 +8,18 @@ namespace RingRun.Flow;
 /// <summary>The main menu: start (or the tutorial on a first play), the avatar shop, the leaderboard, a progress reset.</summary>
 public sealed class MenuUI : UiScreen
 {
-    public const string StartPressed = "StartPressed";
-    public const string AvatarsPressed = "AvatarsPressed";
-    public const string StartTutorial = "StartTutorial";
+    [Trigger] public const string StartPressed = "StartPressed";
+    [Trigger] public const string AvatarsPressed = "AvatarsPressed";
+    [Trigger] public const string StartTutorial = "StartTutorial";
 
     public void StartButton()
     {
         AnaliticsManager.Instance?.OnGamePlayStart();
         var tutorialDone = TutorialManager.Instance?.TutorialWasCompleted ?? true;
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(tutorialDone ? StartPressed : StartTutorial);
+        AnimatorReferencesManager.FireTrigger(tutorialDone ? StartPressed : StartTutorial);
     }
 
-    public void AvatarsButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsPressed);
+    public void AvatarsButton() => AnimatorReferencesManager.FireTrigger(AvatarsPressed);
 
     public void ShowLeaderBoard() => LeaderBoardManager.Instance?.ShowLeaderboards();
 

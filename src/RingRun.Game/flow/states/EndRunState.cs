@@ -15,16 +15,17 @@ public sealed class EndRunState : StateHook
 {
     /// <summary>Integer parameter written by the pause screen's buttons: 1 = play again, 0 = menu.</summary>
     public const string AfterRun = "AfterRun";
-    public const string ToMenu = "ToMenu";
-    public const string RetryTutorial = "RetryTutorial";
+    [Trigger] public const string ToMenu = "ToMenu";
+    [Trigger] public const string RetryTutorial = "RetryTutorial";
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var again = machine.GetInteger(AfterRun) == 1;
         var director = GamePlayManager.Instance;
         if (director.IsTutorialRunning)
         {
             director.StopTutorial();
+            director.ForgetTutorialLesson();
             machine.SetTrigger(again ? RetryTutorial : ToMenu);
             return;
         }

@@ -9,9 +9,15 @@ public sealed class DrawAttention : Component
     public GameObject? attentionPoint;
     private AvatarsManager _avatarsManager = null!;
 
-    protected override void Awake() => _avatarsManager = AvatarsManager.Instance;
+    protected override void Awake()
+    {
+        _avatarsManager = AvatarsManager.Instance;
+        SaveAndLoad.OnProgressReset += ShowIfBuyable;
+    }
 
-    protected override void OnEnable() => attentionPoint?.SetActive(_avatarsManager.NextAvatarIsAccessible);
+    protected override void OnEnable() => ShowIfBuyable();
+
+    public void ShowIfBuyable() => attentionPoint?.SetActive(_avatarsManager.NextAvatarIsAccessible);
 
     public void SwitchOffAttentionPoint() => attentionPoint?.SetActive(false);
 }

@@ -14,10 +14,9 @@ public sealed class Slot : Component
     private GameObject? _selectImage;
     private AvatarsManager _avatarsManager = null!;
     private int _containedAvatarNum;
+    [ContentFile]
     private string _lockSprite = "";
     private readonly List<Slot> _siblings = new();
-
-    public int ContainedAvatarNum => _containedAvatarNum;
 
     protected override void Awake()
     {
@@ -34,8 +33,10 @@ public sealed class Slot : Component
         if (_slotIcon == null) return;
         if (!_avatarsManager.IsAvatarAvailable(_containedAvatarNum))
         {
-            // The mark is left as it was: an avatar not owned cannot be the current one.
+            // An avatar not owned cannot be the current one (after a reset it may have been).
             _slotIcon.Sprite = _lockSprite;
+            _slotIcon.Color = Color.White;
+            UpdateSelect();
             return;
         }
         var avatars = _avatarsManager.AvatarsPrefabs;

@@ -9,14 +9,15 @@ namespace RingRun.Services;
 /// are not loaded are requested again every <c>_checkNetworkTimer</c> seconds of real time
 /// while the network is reachable.
 /// </summary>
-public sealed class AdMobManager : Component
+public sealed class AdMobManager : Manager<AdMobManager>, IContentRules
 {
     public const string OnLoss = "OnLoss";
     public const string ForReborn = "ForReborn";
     public const string ForCoins = "ForCoins";
+    /// <summary>A request with no answer after this many seconds of real time is taken as lost and may be made again.</summary>
+    public const float LoadGiveUpSeconds = 60f;
 
-    public static AdMobManager Instance { get; private set; } = null!;
-
+    [ContentRange(1, 86_400)]
     private int _checkNetworkTimer = 10;
     // The ad network's sample ids for test mode live in the scene, like every other ad-unit id.
     private string _testInterstitialId = "";
@@ -29,14 +30,18 @@ public sealed class AdMobManager : Component
     private IMobileAds? _sdk;
     private AdContext? _context;
 
-    public AdMobManager() => Instance = this;
-
     /// <summary>The placements by name; built once when the manager wakes and never changed.</summary>
     public IReadOnlyDictionary<string, AdMobInstance> Placements => _adMobInstances;
 
+    /// <summary>Real time of the last pass that asked again for the adverts not loaded; a replay puts it back.</summary>
+    public float RetryPassAt
+    {
+        get => _time;
+        set => _time = value;
+    }
+
     protected override void Awake()
     {
-        foreach (var fault in ContentFaults()) Log.Error("content: " + fault);
         _sdk = FindSdk();
         if (_sdk == null) return;
         _context = new AdContext(_sdk, new MainThreadQueue(Log), Log, Time);
@@ -80,10 +85,11 @@ public sealed class AdMobManager : Component
         else Log.Error("Rewarded ad with name " + placementName + " does not exist!");
     }
 
+    /// <summary>Requests every placement that is not loaded; one still loading is left to finish, as a new request would start it over.</summary>
     public void RequestAllFailedAd()
     {
         foreach (var placement in _adMobInstances.Values)
-            if (!placement.IsLoaded()) placement.Request();
+            if (!placement.IsLoaded() && !placement.IsLoading) placement.Request();
     }
 
     /// <summary>Builds a placement per description; each starts loading at once.</summary>
@@ -107,53 +113,35 @@ public sealed class AdMobManager : Component
         return map;
     }
 
-    /// <summary>Designer's shortcut: shows the "OnLoss" interstitial as leaving the get-coins screen would.</summary>
-    public void DebugShowInterstitial() => ShowAd(OnLoss);
-
-    /// <summary>Designer's shortcut: shows the "ForReborn" video; its reward is only written to the log.</summary>
-    public void DebugShowRewarded()
-    {
-        SubscribeToRewarded(ForReborn, DebugRewardPaid);
-        ShowAd(ForReborn);
-    }
-
-    private void DebugRewardPaid()
-    {
-        Log.Info("ads: the debug video's reward was paid");
-        UnsubscribeFromRewarded(ForReborn, DebugRewardPaid);
-    }
-
     /// <summary>
     /// What the placements' descriptions get wrong: the three names the game shows must be
     /// there with the right kind, a name may be used once, and each placement needs an id.
     /// </summary>
-    public List<string> ContentFaults()
+    public void CheckContent(ContentReport report)
     {
-        var faults = new List<string>();
         var kinds = new Dictionary<string, AdMobType>(StringComparer.Ordinal);
         for (var i = 0; i < _adMobDescriptions.Count; i++)
         {
             var d = _adMobDescriptions[i];
-            var at = $"AdMobManager/_adMobDescriptions[{i}]";
-            if (d == null) { faults.Add($"{at}: the description is missing"); continue; }
-            if (d.type is not (AdMobType.Interstitial or AdMobType.Rewarded)) { faults.Add($"{at}: unknown placement kind {(int)d.type}"); continue; }
-            if (!kinds.TryAdd(d.name, d.type)) faults.Add($"{at}: a second placement is named \"{d.name}\"");
+            var at = $"_adMobDescriptions[{i}]";
+            if (d == null) { report.Field(at, "the description is missing"); continue; }
+            if (d.type is not (AdMobType.Interstitial or AdMobType.Rewarded)) { report.Field(at, $"unknown placement kind {(int)d.type}"); continue; }
+            if (!kinds.TryAdd(d.name, d.type)) report.Field(at, $"a second placement is named \"{d.name}\"");
             var id = !_useTestId ? d.id : d.type == AdMobType.Rewarded ? _testRewardedId : _testInterstitialId;
             if (string.IsNullOrWhiteSpace(id))
-                faults.Add(_useTestId
-                    ? $"{at}: test mode is on but {(d.type == AdMobType.Rewarded ? "_testRewardedId" : "_testInterstitialId")} is empty"
-                    : $"{at}: placement \"{d.name}\" has no ad-unit id");
+                report.Field(at, _useTestId
+                    ? $"test mode is on but {(d.type == AdMobType.Rewarded ? "_testRewardedId" : "_testInterstitialId")} is empty"
+                    : $"placement \"{d.name}\" has no ad-unit id");
         }
         Require(OnLoss, AdMobType.Interstitial);
         Require(ForReborn, AdMobType.Rewarded);
         Require(ForCoins, AdMobType.Rewarded);
-        if (IsAlive && FindSdk() == null) faults.Add("AdMobManager: the scene has no advertising network (HouseAdNetwork) to load adverts from");
-        return faults;
+        if (FindSdk() == null) report.Component("the scene has no advertising network (HouseAdNetwork) to load adverts from");
 
         void Require(string name, AdMobType kind)
         {
-            if (!kinds.TryGetValue(name, out var found)) faults.Add($"AdMobManager/_adMobDescriptions: no placement named \"{name}\" ({kind})");
-            else if (found != kind) faults.Add($"AdMobManager/_adMobDescriptions: \"{name}\" must be {kind}, not {found}");
+            if (!kinds.TryGetValue(name, out var found)) report.Field("_adMobDescriptions", $"no placement named \"{name}\" ({kind})");
+            else if (found != kind) report.Field("_adMobDescriptions", $"\"{name}\" must be {kind}, not {found}");
         }
     }
 

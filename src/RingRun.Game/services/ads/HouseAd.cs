@@ -27,6 +27,14 @@ internal abstract class HouseAd(HouseAdNetwork network)
     }
 
     /// <summary>The network finished this load, well or badly.</summary>
+    /// <summary>Puts the load where another scene's stood (a replay's start).</summary>
+    public void Restore(bool loading, bool loaded, float dueAt)
+    {
+        Loading = loading;
+        Loaded = loaded;
+        DueAt = dueAt;
+    }
+
     public void CompleteLoad(string? failure)
     {
         Loading = false;

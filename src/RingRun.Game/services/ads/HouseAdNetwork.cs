@@ -15,8 +15,11 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     public const string ModeVariable = "RINGRUN_ADS";
 
     private HouseAdMode _mode = HouseAdMode.Online;
+    [ContentRange(0, 3600)]
     private float _loadSeconds = 1.5f;
+    [ContentRange(0, 3600)]
     private float _interstitialSeconds = 3f;
+    [ContentRange(0, 3600)]
     private float _rewardedSeconds = 5f;
     private string _rewardType = "reward";
     private float _rewardAmount = 1f;
@@ -65,6 +68,22 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
+
+    /// <summary>
+    /// The rewarded video's load, the one advert a run can use (the reborn); interstitials
+    /// only follow a run's end. For a replay's start.
+    /// </summary>
+    public (bool Loading, bool Loaded, float DueAt) VideoLoad =>
+        _video == null ? default : (_video.Loading, _video.Loaded, _video.DueAt);
+
+    /// <summary>Puts the rewarded video's load, and the network's mode, where another scene's stood.</summary>
+    public void RestoreVideoLoad(HouseAdMode mode, (bool Loading, bool Loaded, float DueAt) load)
+    {
+        _mode = mode;
+        if (RewardBasedVideo is not HouseRewardedVideo video) return;
+        video.Restore(load.Loading, load.Loaded, load.DueAt);
+        if (load.Loading) Track(video); else Untrack(video);
+    }
 
     protected override void Update()
     {

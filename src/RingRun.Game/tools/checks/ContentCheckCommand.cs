@@ -1,47 +1,38 @@
 using RingRun.Director;
 using RingRun.Engine;
-using RingRun.Services;
 
 namespace RingRun.Tools;
 
 /// <summary>
-/// The designers' content check: every malformed-file fault, then every missing reference
-/// and broken rule of the run's content, one a line. Exit code 1 if there is any, 0 if none.
+/// The designers' content check: exactly the faults the game's start finds, one a line, with
+/// file, path and reason (a run's missing entries by address, with the name that named
+/// nothing). Exit code 1 if there is any; 0 and one summary line if none.
 /// </summary>
 public static class ContentCheckCommand
 {
     public static int Run(string contentDir, TextWriter output)
     {
-        var lines = Check(contentDir);
-        foreach (var line in lines) output.WriteLine(line);
-        return lines.Count == 0 ? 0 : 1;
+        var lib = GameBoot.LoadContent(contentDir);
+        var faults = SceneLoader.Check(lib, new SceneOptions(Seed: 0));
+        foreach (var f in faults) output.WriteLine(f);
+        if (faults.Count > 0) return 1;
+        output.WriteLine(Summary(lib));
+        return 0;
     }
 
-    public static List<string> Check(string contentDir)
+    /// <summary>What was checked, for a designer to see at a glance that it was the right folder.</summary>
+    public static string Summary(ContentLibrary lib)
     {
-        var lib = GameBoot.LoadContent(contentDir);
-        var lines = new List<string>();
-        foreach (var e in lib.Errors) lines.Add(e.ToString());
-        if (lib.Errors.Any(e => e.Reason is "content folder not found" or "scene file not found")) return lines;
-        try
-        {
-            // What failed to load counts as missing, so the addresses are still worth listing.
-            var scene = SceneLoader.Load(lib, new SceneOptions(Seed: 0, BuildDespiteErrors: true));
-            var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
-            if (director == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no GamePlayManager");
-            else lines.AddRange(director.ContentFaults());
-            var avatars = scene.FindObjectOfType<RingRun.Progress.AvatarsManager>(includeInactive: true);
-            if (avatars == null) lines.Add($"{lib.Setup.SceneFile}: the scene has no AvatarsManager");
-            else lines.AddRange(avatars.ContentFaults());
-            var ads = scene.FindObjectOfType<AdMobManager>(includeInactive: true);
-            if (ads != null) lines.AddRange(ads.ContentFaults());
-            var leaderboard = scene.FindObjectOfType<LeaderBoardManager>(includeInactive: true);
-            if (leaderboard != null) lines.AddRange(leaderboard.ContentFaults());
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            lines.Add($"{lib.Setup.SceneFile}: the scene could not be built: {e.Message}");
-        }
-        return lines;
+        var objects = 0;
+        foreach (var root in lib.SceneObjects) objects += Count(root);
+        return $"{ContentPaths.DisplayRoot}: no faults in {lib.All<Biom>().Count()} bioms, {lib.All<Scenario>().Count()} scenarios, "
+            + $"{lib.Templates.Count} templates and a scene of {objects} objects and {lib.StateGraph?.States.Count ?? 0} states";
+    }
+
+    private static int Count(ObjectDef def)
+    {
+        var n = 1;
+        foreach (var c in def.Children) n += Count(c);
+        return n;
     }
 }

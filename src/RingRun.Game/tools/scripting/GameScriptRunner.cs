@@ -15,11 +15,14 @@ public sealed class GameScriptRunner
     private readonly IReadOnlyList<GameScriptCommand> _commands;
     private int _next;
     private int _waitLeft;
+    private readonly Action<float> _frame;
 
-    public GameScriptRunner(Scene scene, IReadOnlyList<GameScriptCommand> commands)
+    /// <param name="frame">What one frame is, when more than the scene's step (a replay viewer plays its run too).</param>
+    public GameScriptRunner(Scene scene, IReadOnlyList<GameScriptCommand> commands, Action<float>? frame = null)
     {
         _scene = scene ?? throw new ArgumentNullException(nameof(scene));
         _commands = commands ?? throw new ArgumentNullException(nameof(commands));
+        _frame = frame ?? _scene.Step;
     }
 
     /// <summary>The file the last <see cref="GameScriptStep.Shot"/> asked for.</summary>
@@ -78,7 +81,7 @@ public sealed class GameScriptRunner
     private GameScriptStep StepFrame()
     {
         _waitLeft--;
-        _scene.Step(FrameSeconds);
+        _frame(FrameSeconds);
         FramesRun++;
         return GameScriptStep.Frame;
     }

@@ -14,6 +14,9 @@ public sealed class ObjectDef
     public List<ComponentDef> Components { get; } = new();
     public List<ObjectDef> Children { get; } = new();
     public ObjectDef? Parent { get; internal set; }
+    /// <summary>The file and JSON path the object was read from, for faults ("content/scene.json", "$.objects[3]").</summary>
+    public string File { get; internal set; } = "";
+    public string Path { get; internal set; } = "";
 
     /// <summary>The child below this one at a slash-separated path; "." or "" is this object.</summary>
     public ObjectDef? Find(string path)

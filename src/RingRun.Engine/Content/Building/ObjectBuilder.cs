@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 
 namespace RingRun.Engine;
 
@@ -61,8 +60,7 @@ internal static class ObjectBuilder
     {
         if (f.Paths == null)
         {
-            if (f.Fresh is JsonElement e) return e.Deserialize(f.MemberType, scene.Content.JsonOptions);
-            return f.Shared;
+            return f.Read(scene.Content.JsonOptions);
         }
         if (!f.IsList) return Resolve(scene, f.Paths[0], f.ElementType!, made, scopeRoot);
         var list = f.MemberType.IsArray

@@ -1,0 +1,80 @@
+namespace RingRun.Engine;
+
+/// <summary>Options of a scene load beyond its content.</summary>
+public sealed record SceneOptions(int? Seed = null, string? DataDirectory = null, bool EditorPreview = false);
+
+/// <summary>
+/// Turns loaded content into a running scene: clears the statics of any earlier scene,
+/// constructs every object and component, applies the field values, builds the state graph,
+/// asks every component with rules of its own (<see cref="IContentRules"/>) and checks that
+/// each manager is there once; only content without a single fault is woken (Awake all,
+/// OnEnable all; Starts run before the first frame). The game's start and the content check
+/// both build this way, so they report the same faults.
+/// </summary>
+public static class SceneLoader
+{
+    /// <summary>Builds and wakes the scene; throws <see cref="ContentLoadException"/> listing every fault when there is any.</summary>
+    public static Scene Load(ContentLibrary content, SceneOptions? options = null)
+    {
+        var (scene, batch, faults) = Build(content, options);
+        if (faults.Count > 0) throw new ContentLoadException(faults);
+        scene.Wake(batch);
+        return scene;
+    }
+
+    /// <summary>Every fault of the content, the loader's and the components' own, as a load would find them; nothing is woken.</summary>
+    public static IReadOnlyList<ContentError> Check(ContentLibrary content, SceneOptions? options = null) => Build(content, options).Faults;
+
+    private static (Scene Scene, List<GameObject> Batch, List<ContentError> Faults) Build(ContentLibrary content, SceneOptions? options)
+    {
+        options ??= new SceneOptions();
+        var faults = new List<ContentError>(content.Errors);
+        StaticState.Reset(content.Setup.Assemblies);
+        var scene = new Scene(content, options.Seed) { DataDirectory = options.DataDirectory, IsEditorPreview = options.EditorPreview };
+        var batch = new List<GameObject>();
+        var file = ContentPaths.Display(content.Root, Path.Combine(content.Root, content.Setup.SceneFile));
+        try
+        {
+            ObjectBuilder.BuildScene(scene, content.SceneObjects, batch);
+            if (content.StateGraph != null) scene.StateMachine = content.StateGraph.Build(content, scene);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Constructors and field setters are the game's code: what they refuse is a fault, never a crash.
+            faults.Add(new ContentError(file, "", $"the scene could not be built: {e.GetBaseException().Message}"));
+            return (scene, batch, faults);
+        }
+        AskRules(content, batch, faults);
+        ManagerCheck.Run(content, batch, file, options.EditorPreview, faults);
+        return (scene, batch, faults);
+    }
+
+    private static void AskRules(ContentLibrary content, List<GameObject> batch, List<ContentError> faults)
+    {
+        var report = new ContentReport(content, faults);
+        var defs = new List<ObjectDef>(batch.Count);
+        foreach (var root in content.SceneObjects) Preorder(root, defs);
+        // The builder makes objects in the order of their definitions, each before its children.
+        for (var i = 0; i < batch.Count && i < defs.Count; i++)
+        {
+            var components = batch[i].Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not IContentRules rules) continue;
+                report.File = defs[i].File;
+                report.Path = $"{defs[i].Path}.components[{c}]";
+                try { rules.CheckContent(report); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    report.Component($"{components[c].GetType().Name} could not check its content: {e.GetBaseException().Message}");
+                }
+            }
+        }
+    }
+
+    private static void Preorder(ObjectDef def, List<ObjectDef> into)
+    {
+        into.Add(def);
+        foreach (var child in def.Children) Preorder(child, into);
+    }
+}

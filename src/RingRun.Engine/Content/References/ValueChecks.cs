@@ -1,0 +1,117 @@
+using System.Reflection;
+using System.Text.Json;
+
+namespace RingRun.Engine;
+
+/// <summary>
+/// What the JSON reader cannot know about a value, checked against the member it fills,
+/// through lists and records: a null where the code declares none, a number outside its
+/// <see cref="ContentRangeAttribute"/>, a template or asset name that names nothing, a
+/// <see cref="ContentFileAttribute"/> file that is not in the content folder, a
+/// <see cref="ControlNameAttribute"/> control that does not exist. Operation names are kept
+/// for <see cref="ReferenceChecks"/>, which sees every object first.
+/// </summary>
+internal sealed class ValueChecks(ContentLibrary lib)
+{
+    private readonly NullabilityInfoContext _nullability = new();
+
+    /// <summary>An operation name met on the way, to resolve once every object is known.</summary>
+    public readonly record struct PendingOperation(string File, string Path, string Operation, ObjectDef? Owner);
+
+    public List<PendingOperation> Operations { get; } = new();
+
+    public void Check(string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner)
+    {
+        NullabilityInfo? n = null;
+        try
+        {
+            n = member switch
+            {
+                FieldInfo f => _nullability.Create(f),
+                PropertyInfo p => _nullability.Create(p),
+                _ => null,
+            };
+        }
+        catch (InvalidOperationException) { }
+        Walk(file, at, member, type, n, value, owner);
+    }
+
+    private void Walk(string file, string at, MemberInfo member, Type type, NullabilityInfo? n, JsonElement e, ObjectDef? owner)
+    {
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType && n?.ReadState == NullabilityState.NotNull)
+                lib.AddError(file, at, $"expected {Describe(type)}, not null");
+            return;
+        }
+        if (lib.IsNamedKind(type))
+        {
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } name && ContentPaths.IsPlainName(name) && !lib.Names(type, name))
+            {
+                lib.RecordMissing(file, at, name);
+                lib.AddError(file, at, lib.WhyNoAsset(type, name));
+            }
+            return;
+        }
+        if (type == typeof(string))
+        {
+            if (e.ValueKind == JsonValueKind.String) CheckText(file, at, member, e.GetString()!, owner);
+            return;
+        }
+        if (IsNumber(type))
+        {
+            if (e.ValueKind == JsonValueKind.Number && member.GetCustomAttribute<ContentRangeAttribute>() is { } range
+                && e.TryGetDouble(out var d) && float.IsFinite((float)d) && !range.Allows(d))
+                lib.AddError(file, at, $"{e.GetRawText()} is out of range: it must be {range.Describe()}");
+            return;
+        }
+        var element = ContentValues.ListElement(type);
+        if (element != null)
+        {
+            if (e.ValueKind != JsonValueKind.Array) return;
+            var elementNullability = n == null ? null : type.IsArray ? n.ElementType : n.GenericTypeArguments.FirstOrDefault();
+            var i = 0;
+            foreach (var item in e.EnumerateArray()) Walk(file, $"{at}[{i++}]", member, element, elementNullability, item, owner);
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object || IsLeaf(type)) return;
+        foreach (var p in e.EnumerateObject())
+        {
+            var inner = ContentValues.FindMember(type, p.Name, includePrivate: true, out var innerType);
+            if (inner == null || ContentValues.IsObjectReference(innerType!)) continue;
+            Check(file, $"{at}.{p.Name}", inner, innerType!, p.Value, owner);
+        }
+    }
+
+    private void CheckText(string file, string at, MemberInfo member, string text, ObjectDef? owner)
+    {
+        if (text.Length == 0) return;
+        if (member.IsDefined(typeof(ContentFileAttribute)))
+        {
+            var full = ContentPaths.Resolve(lib.Root, text, out var why);
+            if (full == null) lib.AddError(file, at, why);
+            else if (!File.Exists(full)) lib.AddError(file, at, $"no file \"{text}\" in the content folder");
+        }
+        if (member.IsDefined(typeof(OperationNameAttribute))) Operations.Add(new PendingOperation(file, at, text, owner));
+        if (member.IsDefined(typeof(ControlNameAttribute)))
+            foreach (var control in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                if (!Controls.All.Contains(control))
+                    lib.AddError(file, at, $"no control named \"{control}\" (the controls are {string.Join(", ", Controls.All)})");
+    }
+
+    private bool IsLeaf(Type type) =>
+        type.IsPrimitive || type.IsEnum || type == typeof(string) || lib.JsonOptions.Converters.Any(c => c.CanConvert(type));
+
+    private static bool IsNumber(Type type) =>
+        type == typeof(float) || type == typeof(double) || type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte);
+
+    /// <summary>How a kind of value is named in faults: "a list", "a Curve".</summary>
+    public static string Describe(Type type)
+    {
+        if (ContentValues.ListElement(type) != null) return "a list";
+        if (type == typeof(string)) return "a text";
+        if (type == typeof(bool)) return "true or false";
+        if (IsNumber(type)) return "a number";
+        return "a " + (Nullable.GetUnderlyingType(type) ?? type).Name;
+    }
+}

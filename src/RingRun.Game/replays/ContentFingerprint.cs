@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using System.Security.Cryptography;
+using System.Text;
+using RingRun.Engine;
+
+namespace RingRun.Replays;
+
+/// <summary>
+/// A hash of the content files a run's outcome depends on: the scene, the templates and the
+/// assets (bioms, scenarios), each by its path and bytes in name order. Pictures, sounds and
+/// fonts are left out, so a new sprite does not make the recorded runs unplayable; a changed
+/// arc speed does.
+/// </summary>
+public static class ContentFingerprint
+{
+    private static readonly ConditionalWeakTable<ContentLibrary, string> Cache = new();
+
+    public static string Of(ContentLibrary content) => Cache.GetValue(content, static c => Compute(c.Root, c.Setup));
+
+    public static string Compute(string root, ContentSetup setup)
+    {
+        var files = new List<string> { setup.SceneFile };
+        AddFolder(root, setup.TemplateFolder, files);
+        foreach (var (_, folder) in setup.AssetKinds) AddFolder(root, folder, files);
+        files.Sort(StringComparer.Ordinal);
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var relative in files)
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(Path.Combine(root, relative)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bytes = []; }
+            sha.AppendData(Encoding.UTF8.GetBytes($"{relative}\n{bytes.Length}\n"));
+            sha.AppendData(bytes);
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset());
+    }
+
+    private static void AddFolder(string root, string folder, List<string> into)
+    {
+        var dir = Path.Combine(root, folder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var file in Directory.GetFiles(dir, "*.json"))
+            into.Add(folder + "/" + Path.GetFileName(file));
+    }
+}

@@ -1,0 +1,12 @@
+namespace RingRun.Replays;
+
+/// <summary>How a recorded run ended.</summary>
+public enum ReplayOutcome
+{
+    /// <summary>The last biom was cleared.</summary>
+    Win,
+    /// <summary>The player lost the last heart and did not come back.</summary>
+    Death,
+    /// <summary>The run was left alive: back to the menu, a restart, the window closed, or the end of a practice.</summary>
+    Quit,
+}

@@ -1,0 +1,242 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace RingRun.Services;
+
+/// <summary>
+/// The game's side of the online leaderboard: a ticket asked for as each run starts, the
+/// replay queued as it ends and sent from the queue, the boards fetched for the screen. Every
+/// call returns at once; the network is used on the thread pool only, so the game never waits
+/// for it. A server that cannot be reached leaves the submissions queued, retried every 1, 2,
+/// 4 … 60 seconds; one that refuses a run for good (a cheat, a spent ticket) has it dropped
+/// with a log line. Messages for the log wait in <see cref="Messages"/> for the main thread.
+/// </summary>
+public sealed class OnlineLeaderboard : IDisposable
+{
+    public const string Variable = "RINGRUN_LEADERBOARD_SERVER";
+    public const string PreferenceKey = "LeaderboardServer";
+    private static readonly TimeSpan MaxBackOff = TimeSpan.FromSeconds(60);
+
+    private readonly HttpClient _http;
+    private readonly string _folder;
+    private readonly string _name;
+    private readonly SubmissionQueue _queue;
+    private readonly SemaphoreSlim _profileGate = new(1, 1);
+    private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
+    private readonly CancellationTokenSource _stop = new();
+    private OnlineProfile? _profile;
+    private Task<string?>? _ticket;
+    private Task? _sender;
+
+    public OnlineLeaderboard(Uri server, string dataFolder, string playerName, HttpMessageHandler? handler = null)
+    {
+        Server = server;
+        _folder = dataFolder;
+        _name = playerName;
+        _queue = new SubmissionQueue(dataFolder);
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.BaseAddress = server;
+        _http.Timeout = TimeSpan.FromSeconds(15);
+    }
+
+    public Uri Server { get; }
+    public SubmissionQueue Queue => _queue;
+    public ConcurrentQueue<string> Messages { get; } = new();
+    /// <summary>The back-off before the next try after a failure: 1, 2, 4 … 60 s.</summary>
+    public TimeSpan BackOff { get; private set; } = TimeSpan.Zero;
+    /// <summary>The last global board and rank fetched, for the screen; null until one arrives.</summary>
+    public GlobalBoard? Board { get; private set; }
+    /// <summary>Goes up each time a new board arrives, so the screen knows to show it.</summary>
+    public int BoardVersion => Volatile.Read(ref _boardVersion);
+    private int _boardVersion;
+    public string? PlayerId => _profile?.Id;
+
+    /// <summary>The server from the command line's value, else <see cref="Variable"/>, else the setting; null when none is configured.</summary>
+    public static Uri? Configured(string? commandLine, string? setting)
+    {
+        foreach (var text in new[] { commandLine, Environment.GetEnvironmentVariable(Variable), setting })
+            if (!string.IsNullOrWhiteSpace(text) && Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+                return uri;
+        return null;
+    }
+
+    /// <summary>A run starts: a ticket is asked for now, so the server can tell how long the run took.</summary>
+    public void RunStarted() => _ticket = Task.Run(() => RequestTicketAsync(_stop.Token));
+
+    /// <summary>A run ended with a score worth submitting: it is queued under its ticket, then sent.</summary>
+    public Task RunEnded(RingRun.Replays.Replay replay)
+    {
+        var ticket = _ticket;
+        _ticket = null;
+        if (ticket == null) return Task.CompletedTask;
+        return Task.Run(async () =>
+        {
+            var t = await ticket;
+            if (t == null)
+            {
+                Messages.Enqueue("online leaderboard: this run had no ticket (the server was not reachable as it started), so it stays local");
+                return;
+            }
+            try { _queue.Add(t, replay.ToBytes()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Messages.Enqueue($"online leaderboard: the run could not be queued in {_queue.Folder}: {e.Message}");
+                return;
+            }
+            _wake.Release();
+        });
+    }
+
+    /// <summary>Sends queued submissions in the background until disposed, backing off while the server is away.</summary>
+    public void StartSending() => _sender ??= Task.Run(SendLoopAsync);
+
+    private async Task SendLoopAsync()
+    {
+        var ct = _stop.Token;
+        while (!ct.IsCancellationRequested)
+        {
+            bool reached;
+            try { reached = await DeliverAsync(ct); }
+            catch (OperationCanceledException) { return; }
+            BackOff = reached ? TimeSpan.Zero : BackOff == TimeSpan.Zero ? TimeSpan.FromSeconds(1) : TimeSpan.FromTicks(Math.Min(BackOff.Ticks * 2, MaxBackOff.Ticks));
+            try
+            {
+                if (BackOff == TimeSpan.Zero) await _wake.WaitAsync(ct);
+                else await _wake.WaitAsync(BackOff, ct);
+            }
+            catch (OperationCanceledException) { return; }
+        }
+    }
+
+    /// <summary>
+    /// One pass over the queue, oldest first; stops at the first submission the server could not
+    /// take now. True when the server was reached for every one tried.
+    /// </summary>
+    public async Task<bool> DeliverAsync(CancellationToken ct = default)
+    {
+        var damaged = new List<string>();
+        var pending = _queue.Pending(damaged);
+        foreach (var line in damaged) Messages.Enqueue("online leaderboard: " + line);
+        foreach (var item in pending)
+        {
+            var profile = await ProfileAsync(ct);
+            if (profile == null) return false;
+            HttpResponseMessage r;
+            try
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, "api/runs?ticket=" + Uri.EscapeDataString(item.Ticket)) { Content = new ByteArrayContent(item.Replay) };
+                req.Headers.Authorization = AuthenticationHeaderValue.Parse(profile.Authorization);
+                req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                r = await _http.SendAsync(req, ct);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested) { return false; }
+            using (r)
+            {
+                if (r.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500) return false;
+                if (r.IsSuccessStatusCode) Messages.Enqueue("online leaderboard: run accepted");
+                else Messages.Enqueue($"online leaderboard: run refused ({(int)r.StatusCode}): {await Reason(r, ct)}");
+                _queue.Remove(item);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Fetches the top of the global board and the player's rank, for the screen; false when the server is not reachable.</summary>
+    public async Task<bool> RefreshBoardAsync(int top, CancellationToken ct = default)
+    {
+        try
+        {
+            var rows = await _http.GetFromJsonAsync<BoardRows>($"api/leaderboard?top={top}", ct);
+            // Reading needs no registration: a player not yet registered simply has no rank.
+            _profile ??= OnlineProfile.Load(_folder, Server.ToString());
+            long? rank = null;
+            if (_profile != null)
+            {
+                using var r = await _http.GetAsync($"api/players/{Uri.EscapeDataString(_profile.Id)}/rank?around=0", ct);
+                if (r.IsSuccessStatusCode) rank = (await r.Content.ReadFromJsonAsync<BoardRows>(ct))?.Rank;
+            }
+            Board = new GlobalBoard(rows?.Rows ?? [], rank);
+            Interlocked.Increment(ref _boardVersion);
+            return true;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !ct.IsCancellationRequested) { return false; }
+    }
+
+    /// <summary>A listed run's replay, for watching; null when it cannot be had.</summary>
+    public async Task<byte[]?> FetchReplayAsync(long run, CancellationToken ct = default)
+    {
+        try { return await _http.GetByteArrayAsync($"api/runs/{run}/replay", ct); }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested) { return null; }
+    }
+
+    private async Task<string?> RequestTicketAsync(CancellationToken ct)
+    {
+        var profile = await ProfileAsync(ct);
+        if (profile == null) return null;
+        try
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Post, "api/tickets");
+            req.Headers.Authorization = AuthenticationHeaderValue.Parse(profile.Authorization);
+            using var r = await _http.SendAsync(req, ct);
+            if (!r.IsSuccessStatusCode) return null;
+            return (await r.Content.ReadFromJsonAsync<JsonElement>(ct)).GetProperty("ticket").GetString();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException && !ct.IsCancellationRequested) { return null; }
+    }
+
+    /// <summary>The registration with this server, made the first time it is needed; null while the server cannot be reached.</summary>
+    private async Task<OnlineProfile?> ProfileAsync(CancellationToken ct)
+    {
+        if (_profile != null) return _profile;
+        await _profileGate.WaitAsync(ct);
+        try
+        {
+            _profile ??= OnlineProfile.Load(_folder, Server.ToString());
+            if (_profile != null) return _profile;
+            using var r = await _http.PostAsJsonAsync("api/players", new { name = _name }, ct);
+            if (!r.IsSuccessStatusCode)
+            {
+                Messages.Enqueue($"online leaderboard: registration refused ({(int)r.StatusCode}): {await Reason(r, ct)}");
+                return null;
+            }
+            var j = await r.Content.ReadFromJsonAsync<JsonElement>(ct);
+            var profile = new OnlineProfile(Server.ToString(), j.GetProperty("id").GetString()!, j.GetProperty("secret").GetString()!, j.GetProperty("name").GetString()!);
+            try { profile.Save(_folder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Messages.Enqueue($"online leaderboard: the profile could not be kept in {_folder}: {e.Message}");
+            }
+            Messages.Enqueue($"online leaderboard: registered as {profile.Name}");
+            return _profile = profile;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException && !ct.IsCancellationRequested) { return null; }
+        finally { _profileGate.Release(); }
+    }
+
+    private static async Task<string> Reason(HttpResponseMessage r, CancellationToken ct)
+    {
+        try
+        {
+            var j = await r.Content.ReadFromJsonAsync<JsonElement>(ct);
+            return j.TryGetProperty("reason", out var reason) ? reason.GetString() + (j.TryGetProperty("message", out var m) ? ": " + m.GetString() : "") : r.ReasonPhrase ?? "";
+        }
+        catch (JsonException) { return r.ReasonPhrase ?? ""; }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        try { _sender?.Wait(2000); } catch (AggregateException) { }
+        _http.Dispose();
+    }
+}
+
+/// <summary>The global board as the server lists it, and the player's rank on it.</summary>
+public sealed record GlobalBoard(IReadOnlyList<GlobalRow> Rows, long? Rank);
+
+public sealed record GlobalRow(long Rank, string Player, string Name, long Run, double Score);
+
+internal sealed record BoardRows(List<GlobalRow>? Rows, long? Rank);

@@ -1,0 +1,16 @@
+using RingRun.Server.Storage;
+
+namespace RingRun.Server.Players;
+
+/// <summary>Finds the player a write names and proves it by the secret.</summary>
+public sealed class PlayerAuth(LeaderboardStore store, PlayerSecrets secrets)
+{
+    /// <summary>The player's id, or null when the header names no player or the wrong secret.</summary>
+    public async Task<string?> AuthenticateAsync(HttpContext http, CancellationToken ct)
+    {
+        var token = PlayerToken.FromHeader(http.Request.Headers.Authorization);
+        if (token is not { } t) return null;
+        var found = await store.FindPlayerAsync(t.PlayerId, ct);
+        return found is { } p && secrets.Matches(t.Secret, p.SecretHash) ? t.PlayerId : null;
+    }
+}

@@ -1,0 +1,6 @@
+namespace RingRun.Server;
+
+public static class Program
+{
+    public static Task<int> Main(string[] args) => ServerCommandLine.RunAsync(args);
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using RingRun.Server.Players;
+using RingRun.Server.Storage;
+using RingRun.Server.Verification;
+
+namespace RingRun.Server.Runs;
+
+/// <summary>
+/// Takes a submitted replay through every check, cheapest first: who sends it, its size, its
+/// ticket, its header (a run, on this server's content, no shorter in wall time since its
+/// ticket than it lasts), then the run played again on the verification pool. The first
+/// submission read spends its ticket, accepted or refused; only "busy" gives it back.
+/// </summary>
+public sealed class RunSubmissions(LeaderboardStore store, IRunVerifier verifier, VerificationPool pool, PlayerAuth auth,
+    ServerSettings settings, TimeProvider time, ILogger<RunSubmissions> log)
+{
+    public async Task<IResult> SubmitAsync(HttpContext http, string? ticket, CancellationToken ct)
+    {
+        var player = await auth.AuthenticateAsync(http, ct);
+        if (player == null) return new Answer(Refusal.Unauthorized, "no player, or a wrong secret").ToResult();
+        if (string.IsNullOrEmpty(ticket) || ticket.Length > 64) return new Answer(Refusal.NoTicket, "a submission names its ticket: ?ticket=ID").ToResult();
+        var bytes = await BodyReader.ReadAsync(http.Request, settings.MaxReplayBytes, ct);
+        if (bytes == null) return await Refuse(player, ticket, false, Refusal.TooLarge, $"a replay is at most {settings.MaxReplayBytes} bytes", ct);
+
+        var now = Now;
+        var staleMs = (long)(Math.Max(60, settings.CpuBudgetSeconds * 2) * 1000);
+        var (claim, issuedMs) = await store.ClaimTicketAsync(ticket, player, now, staleMs, ct);
+        switch (claim)
+        {
+            case TicketClaim.Unknown: return await Refuse(player, ticket, false, Refusal.TicketUnknown, "there is no such ticket", ct);
+            case TicketClaim.NotYours: return await Refuse(player, ticket, false, Refusal.TicketNotYours, "the ticket was given to another player", ct);
+            case TicketClaim.Used: return await Refuse(player, ticket, false, Refusal.TicketUsed, "the ticket has been used", ct);
+            case TicketClaim.InUse: return await Refuse(player, ticket, false, Refusal.TicketInUse, "a submission with this ticket is being verified", ct);
+        }
+
+        SubmittedRun run;
+        try { run = verifier.Read(bytes); }
+        catch (MalformedReplayException e) { return await Refuse(player, ticket, true, Refusal.Malformed, "not a readable replay: " + e.Message, ct); }
+        if (!run.IsRun) return await Refuse(player, ticket, true, Refusal.NotARun, "only a whole run goes on the leaderboard (not a tutorial or a practice)", ct);
+        if (run.Content != verifier.ContentHash)
+            return await Refuse(player, ticket, true, Refusal.ContentMismatch, $"the run was played on content {Short(run.Content)}; this server's is {Short(verifier.ContentHash)}", ct);
+        var waited = (now - issuedMs) / 1000.0;
+        if (waited < run.Seconds - settings.LeewaySeconds)
+            return await Refuse(player, ticket, true, Refusal.TooFast,
+                string.Create(CultureInfo.InvariantCulture, $"the run lasts {run.Seconds:0.0} s but came {waited:0.0} s after its ticket"), ct);
+
+        if (!pool.TryEnter())
+        {
+            await store.ReleaseTicketAsync(ticket, ct);
+            log.LogWarning("verification pool full; submission of {Player} on ticket {Ticket} turned away", player, ticket);
+            return new Answer(Refusal.Busy, "busy, retry").ToResult(retryAfterSeconds: 2);
+        }
+        ReplayCheck check;
+        try { check = await pool.RunAsync(() => verifier.ReplayAsync(bytes, ct), ct); }
+        catch
+        {
+            // Cancelled or failed mid-way: the run was not judged, so the ticket stays good.
+            await store.ReleaseTicketAsync(ticket, CancellationToken.None);
+            throw;
+        }
+        if (!check.Matches) return await Refuse(player, ticket, true, check.Reason, "the run played again does not match its replay", ct, check.Problems);
+
+        var runId = await store.AcceptAsync(new AcceptedRun(player, ticket, run.Score, run.Outcome, run.Seed, run.Frames, run.Seconds, run.Game, run.Content, bytes), Now, ct);
+        if (runId == null) return await Refuse(player, ticket, false, Refusal.TicketInUse, "the ticket was taken by another submission meanwhile", ct);
+        var rank = await store.RankAsync(player, 0, ct);
+        log.LogInformation("run {Run} of {Player} accepted: score {Score}, rank {Rank}", runId, player, run.Score, rank?.Rank);
+        return Results.Created($"/api/runs/{runId}", new { run = runId, score = run.Score, rank = rank?.Rank });
+    }
+
+    private async Task<IResult> Refuse(string player, string ticket, bool closeTicket, string reason, string message, CancellationToken ct, IReadOnlyList<string>? problems = null)
+    {
+        await store.RefuseAsync(player, ticket, reason, closeTicket, Now, ct);
+        log.LogInformation("submission of {Player} on ticket {Ticket} refused: {Reason} ({Message})", player, ticket, reason, message);
+        return new Answer(reason, message, problems).ToResult();
+    }
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
+}

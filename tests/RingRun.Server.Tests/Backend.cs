@@ -1,0 +1,7 @@
+namespace RingRun.Server.Tests;
+
+public enum Backend
+{
+    Sqlite,
+    Postgres,
+}
