@@ -31,13 +31,32 @@ public sealed class PlayerMovement : Component
         _inputManager = InputManager.Instance;
     }
 
-    public float CurrentSpeed(bool isForcing = false, bool isSpining = false, bool customMovementDirection = false)
+    public float RotateSpeed => _rotateSpeed;
+    public float RotateSlower => _rotateSlower;
+
+    public float CurrentSpeed(bool isForcing = false, bool isSpining = false, bool customMovementDirection = false) =>
+        Speed(_rotateSpeed, _rotateSlower, _rotateBooster, _gamePlayManager.CurPlayerMovDirection, isForcing, isSpining, customMovementDirection);
+
+    /// <summary>The orbit speed's arithmetic, in its order; the solver's model uses it too.</summary>
+    public static float Speed(float rotateSpeed, float slower, float booster, float direction, bool isForcing, bool isSpining, bool customMovementDirection)
     {
-        var speed = _rotateSpeed;
-        if (isForcing) speed *= _rotateSlower;
-        if (isSpining) speed *= _rotateBooster;
-        if (customMovementDirection) speed *= _gamePlayManager.CurPlayerMovDirection;
+        var speed = rotateSpeed;
+        if (isForcing) speed *= slower;
+        if (isSpining) speed *= booster;
+        if (customMovementDirection) speed *= direction;
         return speed;
+    }
+
+    /// <summary>Where the avatar stands for an angle of the orbit.</summary>
+    public static System.Numerics.Vector2 Place(System.Numerics.Vector2 centre, float angle, float radius) =>
+        new(centre.X + MathF.Cos(angle) * radius, centre.Y + MathF.Sin(angle) * radius);
+
+    /// <summary>The angle one step later, folded back below a full turn counter-clockwise.</summary>
+    public static float Advance(float angle, float dt, float speed)
+    {
+        angle += dt * speed;
+        if (angle >= FullTurn) angle -= FullTurn;
+        return angle;
     }
 
     protected override void FixedUpdate()
@@ -49,9 +68,7 @@ public sealed class PlayerMovement : Component
     /// <summary>Places the avatar for the present angle, then advances the angle one step.</summary>
     public void AngularMovement(float speed)
     {
-        var centre = _dest?.Position ?? default;
-        Transform.Position = new(centre.X + MathF.Cos(CurrentAngle) * _radius, centre.Y + MathF.Sin(CurrentAngle) * _radius);
-        CurrentAngle += Time.FixedDeltaTime * speed;
-        if (CurrentAngle >= FullTurn) CurrentAngle -= FullTurn;
+        Transform.Position = Place(_dest?.Position ?? default, CurrentAngle, _radius);
+        CurrentAngle = Advance(CurrentAngle, Time.FixedDeltaTime, speed);
     }
 }

@@ -64,6 +64,8 @@ public sealed class ReplayRecorder : Component, IInputRecorder
     /// <summary>Where the last recording was written; null when it was not.</summary>
     public string? LastWritten { get; private set; }
     public int KeepRuns => _keepRuns;
+    /// <summary>Bumps in the recording under way.</summary>
+    public int Hits => _recording ? _hits : 0;
     /// <summary>Off, nothing is written to the data folder (recordings are still kept in memory).</summary>
     public bool Saving { get; set; } = true;
 
@@ -109,7 +111,7 @@ public sealed class ReplayRecorder : Component, IInputRecorder
         _start = start;
         _seed = kind == ReplayKind.Tutorial ? 0 : Scene.Random.RunSeed;
         var practice = GamePlayManager.Instance?.Practice;
-        _biom = kind == ReplayKind.Scenario ? practice?.Biom.AssetName : null;
+        _biom = kind == ReplayKind.Scenario ? practice?.Biom?.AssetName : null;
         _scenario = kind == ReplayKind.Scenario ? practice?.Scenario.AssetName : null;
         _hits = 0;
         _dead = false;
