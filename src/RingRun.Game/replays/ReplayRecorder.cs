@@ -38,6 +38,7 @@ public sealed class ReplayRecorder : Component, IInputRecorder
     private ScreenInfo? _screenAtStart;
     private float _frameDt;
     private bool _inFrame;
+    private bool _boundaryTaken;
 
     private bool _recording;
     private ReplayKind _kind;
@@ -172,6 +173,7 @@ public sealed class ReplayRecorder : Component, IInputRecorder
 
     public void BeginFrame(float dt)
     {
+        TakeBoundary();
         _screenAtStart ??= new ScreenInfo { Width = Scene.Screen.Width, Height = Scene.Screen.Height };
         _inFrame = true;
         _frameDt = dt;
@@ -189,6 +191,15 @@ public sealed class ReplayRecorder : Component, IInputRecorder
             _restartPending = null;
             Begin(kind, _restartStart!);
         }
+        _boundaryTaken = false;
+    }
+
+    // The state a run may start from is the one just before the input of its first frame:
+    // taken at the first input after a frame, or as the next frame begins if none comes.
+    private void TakeBoundary()
+    {
+        if (_boundaryTaken) return;
+        _boundaryTaken = true;
         _boundary.Take(Scene);
     }
 
@@ -196,6 +207,7 @@ public sealed class ReplayRecorder : Component, IInputRecorder
 
     private void Add(in InputEvent e)
     {
+        if (!_inFrame) TakeBoundary();
         if (!_recording) return;
         if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
         _pending[_pendingCount++] = e;

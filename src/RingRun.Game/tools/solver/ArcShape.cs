@@ -18,6 +18,10 @@ public sealed class Hazard
     public float Outer { get; init; }
     public float StartAngle { get; init; }
     public float Sweep { get; init; }
+
+    /// <summary>No transform of its own below the root and no offset: it stands where the root does, turned and scaled with it.</summary>
+    public bool AtRoot => _atRoot ??= Offset == Vector2.Zero && Array.TrueForAll(Chain, static c => c.Position == Vector2.Zero && c.Rotation == 0 && c.Scale.X == 1 && c.Scale.Y == 1);
+    private bool? _atRoot;
 }
 
 /// <summary>
@@ -75,7 +79,7 @@ public sealed class ArcShape
         CollectLive(arc.Transform, [], hazards, isRoot: true);
         return new ArcShape
         {
-            Name = arc.Name,
+            Name = arc.Template?.Name ?? arc.Name,
             Hazards = [.. hazards],
             StartingScale = movement.StartingScale,
             IsTutorialArc = movement.IsTutorialArc,

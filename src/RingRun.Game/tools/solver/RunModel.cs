@@ -110,6 +110,7 @@ public struct FrameResult
 public static class RunModel
 {
     private const float FullTurnMargin = 0.02f;
+    private const float FarRoom = 0.75f;
 
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds with force and spin held or not. With
@@ -174,21 +175,41 @@ public static class RunModel
     /// </summary>
     private static float Distance(Hazard h, in ModelArc a, Vector2 player, float playerR, out bool touches)
     {
-        var root = Matrix3x2.CreateScale(a.Clock.Scale, a.Clock.Scale) * Matrix3x2.CreateRotation(a.Clock.Angle * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.Shape.RootPosition);
-        var world = root;
+        Vector2 centre;
         var scaleX = a.Clock.Scale;
         var rotation = a.Clock.Angle;
-        for (var i = h.Chain.Length - 1; i >= 0; i--)
+        if (h.AtRoot)
         {
-            var (p, r, sc) = h.Chain[i];
-            world = Matrix3x2.CreateScale(sc.X, sc.Y) * Matrix3x2.CreateRotation(r * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p) * world;
-            scaleX = sc.X * scaleX;
-            rotation = r + rotation;
+            // The engine's matrices give exactly the root's position here; the trigonometry is not needed.
+            centre = a.Shape.RootPosition;
+            for (var i = h.Chain.Length - 1; i >= 0; i--)
+            {
+                scaleX = 1f * scaleX;
+                rotation = 0f + rotation;
+            }
         }
-        var centre = Vector2.Transform(h.Offset, world);
+        else
+        {
+            var world = Matrix3x2.CreateScale(a.Clock.Scale, a.Clock.Scale) * Matrix3x2.CreateRotation(a.Clock.Angle * MathF.PI / 180f) * Matrix3x2.CreateTranslation(a.Shape.RootPosition);
+            for (var i = h.Chain.Length - 1; i >= 0; i--)
+            {
+                var (p, r, sc) = h.Chain[i];
+                world = Matrix3x2.CreateScale(sc.X, sc.Y) * Matrix3x2.CreateRotation(r * MathF.PI / 180f) * Matrix3x2.CreateTranslation(p) * world;
+                scaleX = sc.X * scaleX;
+                rotation = r + rotation;
+            }
+            centre = Vector2.Transform(h.Offset, world);
+        }
         var worldScale = MathF.Abs(scaleX);
         var bound = playerR + h.Outer * worldScale;
         var d2 = Vector2.DistanceSquared(player, centre);
+        // Far from touching, a bound is room enough for a search to order its choices by.
+        var far = bound + FarRoom;
+        if (d2 > far * far)
+        {
+            touches = false;
+            return MathF.Sqrt(d2) - bound;
+        }
         if (h.IsCircle)
         {
             var sum = playerR + h.Outer * worldScale;
