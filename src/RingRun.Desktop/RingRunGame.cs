@@ -155,6 +155,12 @@ public sealed class RingRunGame : Game
             {
                 _scene = fresh;
                 _controls.Target(_scene);
+                // Pictures and sounds are read again with the rest of the content, the old scene's
+                // voices stop, and the new scene's sound queue is read from its start.
+                _drawer?.Dispose();
+                _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+                _audioPlayer?.Dispose();
+                _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
                 _scene.Log.Info("content changed: preview reloaded");
             }
         }

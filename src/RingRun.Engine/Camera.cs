@@ -28,14 +28,4 @@ public sealed class Camera : Component
             return new Vector2(OrthographicSize * aspect, OrthographicSize);
         }
     }
-
-    /// <summary>World position of a point given in screen pixels (origin top left).</summary>
-    public Vector2 ScreenToWorld(Vector2 pixel)
-    {
-        var s = Scene.Screen;
-        var h = HalfExtents;
-        var nx = s.Width > 0 ? pixel.X / s.Width * 2 - 1 : 0;
-        var ny = s.Height > 0 ? 1 - pixel.Y / s.Height * 2 : 0;
-        return ViewCenter + new Vector2(nx * h.X, ny * h.Y);
-    }
 }

@@ -73,7 +73,6 @@ public abstract class Component
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) => Scene.Routines.Stop(routine);
-    public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     public GameObject Instantiate(Template template, Transform? parent = null) => Scene.Instantiate(template, parent);
     public void Destroy(GameObject? obj) => Scene.Destroy(obj);

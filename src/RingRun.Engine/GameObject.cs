@@ -59,8 +59,6 @@ public sealed class GameObject
         }
     }
 
-    public bool CompareTag(string tag) => Tag == tag;
-
     public void SetActive(bool value)
     {
         if (_activeSelf == value) return;

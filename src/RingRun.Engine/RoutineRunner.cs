@@ -13,7 +13,6 @@ public sealed class RoutineRunner
     private readonly List<Routine> _started = new(64);
     private readonly Clock _clock;
     private readonly Log _log;
-    private bool _ticking;
 
     internal RoutineRunner(Clock clock, Log log)
     {
@@ -88,23 +87,16 @@ public sealed class RoutineRunner
             _running.AddRange(_started);
             _started.Clear();
         }
-        _ticking = true;
-        try
+        var frame = _clock.FrameCount;
+        for (var i = 0; i < _running.Count; i++)
         {
-            var frame = _clock.FrameCount;
-            for (var i = 0; i < _running.Count; i++)
-            {
-                var r = _running[i];
-                if (r.IsDone || r.ResumeAfterFrame >= frame) continue;
-                if (!Ready(r)) continue;
-                Advance(r);
-            }
+            var r = _running[i];
+            if (r.IsDone || r.ResumeAfterFrame >= frame) continue;
+            if (!Ready(r)) continue;
+            Advance(r);
         }
-        finally { _ticking = false; }
         _running.RemoveAll(static r => r.IsDone);
     }
-
-    public bool IsTicking => _ticking;
 
     private bool Ready(Routine r)
     {

@@ -1,7 +1,4 @@
-using RingRun.Flow;
-using RingRun.Player;
 using RingRun.Replays;
-using RingRun.Testing;
 
 namespace RingRun.Server.Tests;
 
@@ -12,43 +9,14 @@ namespace RingRun.Server.Tests;
 /// </summary>
 public static class RealRuns
 {
-    private static readonly Lock Gate = new();
+    /// <summary>Held by whatever makes or steps a game scene in this process.</summary>
+    public static readonly Lock Gate = new();
 
     public static string ContentDir => GameBoot.FindContentDir();
 
-    public static Replay Play(int seed, float dt = 1f / 60)
+    public static Replay Play(int seed)
     {
-        lock (Gate)
-        {
-            var game = HeadlessGame.Load(ContentDir, null, seed);
-            game.Step(2, dt);
-            TutorialManager.Instance.CompleteTutorial();
-            game.Click("MenuUI.StartButton");
-            var rng = new Random(seed);
-            var recorder = ReplayRecorder.Instance;
-            bool spin = false, force = false;
-            for (var frame = 0; recorder.LastRecording == null && frame < 60 * 600; frame++)
-            {
-                var machine = game.Scene.StateMachine!;
-                if (machine.IsIn("GamePlay") && !force)
-                {
-                    game.Press("force");
-                    force = true;
-                }
-                else if (machine.IsIn("GamePlay") && rng.NextDouble() < 2 * dt)
-                {
-                    spin = !spin;
-                    if (spin) game.Press("spin"); else game.Release("spin");
-                }
-                else if (machine.IsIn("Death"))
-                {
-                    var death = game.Find<DeathUI>()!;
-                    game.Click(death.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
-                }
-                game.Step(1, dt);
-            }
-            return recorder.LastRecording ?? throw new InvalidOperationException("the run did not end in ten minutes");
-        }
+        lock (Gate) return Drill.DrillRuns.Play(ContentDir, seed);
     }
 
     /// <summary>The replay with every frame's time step scaled: the same presses, played faster or slower.</summary>

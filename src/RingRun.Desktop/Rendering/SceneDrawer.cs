@@ -37,8 +37,6 @@ public sealed class SceneDrawer : IDisposable
         _text = new TextDrawer(contentRoot, log);
     }
 
-    public int LastDrawCalls => _batch.DrawCalls;
-
     public void Draw(Scene scene, Rectangle viewport)
     {
         var pp = _device.PresentationParameters;

@@ -12,12 +12,15 @@ namespace RingRun.Desktop.Rendering;
 /// </summary>
 public sealed class TextDrawer : IDisposable
 {
-    public const string FontFile = "fonts/DejaVuSans-Bold.ttf";
+    public const string FontFile = TextMetrics.FontFile;
 
     private sealed class Layout
     {
         public string Text = "";
         public float Size;
+        public float BoxW, BoxH;
+        /// <summary>The size the text is drawn at: the asked one, or smaller so it fits the box.</summary>
+        public float Fitted;
         public readonly List<(int Start, int Length, float Width)> Lines = new();
     }
 
@@ -42,15 +45,22 @@ public sealed class TextDrawer : IDisposable
         }
     }
 
-    /// <summary>Draws the label centred vertically in the pixel rectangle, aligned as it asks.</summary>
+    /// <summary>
+    /// Draws the label centred vertically in the pixel rectangle, aligned as it asks, shrunk
+    /// to fit when it is wider or taller than the rectangle.
+    /// </summary>
     public void Draw(TriangleBatch batch, TextLabel label, float x, float y, float w, float h, float pixelsPerUnit, XColor color)
     {
         if (_fonts == null || string.IsNullOrEmpty(label.Text)) return;
         var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit));
-        var font = _fonts.GetFont(size);
-        var layout = LayoutOf(label, font, size);
-        var lineHeight = font.LineHeight;
-        var top = y + (h - layout.Lines.Count * lineHeight) / 2;
+        var layout = LayoutOf(label, size, w, h);
+        var asked = _fonts.GetFont(size);
+        var font = layout.Fitted == size ? asked : _fonts.GetFont(layout.Fitted);
+        // Shrunk for width only, lines keep their spacing, so columns of lines stay in rows.
+        var lineHeight = layout.Lines.Count * asked.LineHeight <= h + 0.5f ? asked.LineHeight : font.LineHeight;
+        var top = y + (h - layout.Lines.Count * lineHeight) / 2 + (lineHeight - font.LineHeight) / 2;
+        var stroke = label.Outline > 0 ? Math.Max(1, (int)MathF.Round(label.Outline * pixelsPerUnit)) : 0;
+        var effect = stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var (start, length, width) = layout.Lines[i];
@@ -62,17 +72,42 @@ public sealed class TextDrawer : IDisposable
                 _ => x + (w - width) / 2,
             };
             font.DrawText(batch, new StringSegment(label.Text, start, length),
-                new XVector2(MathF.Round(left), MathF.Round(top + i * lineHeight)), color);
+                new XVector2(MathF.Round(left - stroke), MathF.Round(top + i * lineHeight - stroke)), color,
+                0f, default, null, 0f, 0f, 0f, TextStyle.None, effect, stroke);
         }
     }
 
-    private Layout LayoutOf(TextLabel label, DynamicSpriteFont font, float size)
+    private Layout LayoutOf(TextLabel label, float size, float boxW, float boxH)
     {
         var layout = _layouts.GetValue(label, static _ => new Layout());
         var text = label.Text;
-        if (ReferenceEquals(layout.Text, text) && layout.Size == size) return layout;
+        if (ReferenceEquals(layout.Text, text) && layout.Size == size && layout.BoxW == boxW && layout.BoxH == boxH) return layout;
         layout.Text = text;
         layout.Size = size;
+        layout.BoxW = boxW;
+        layout.BoxH = boxH;
+        var font = _fonts!.GetFont(size);
+        Measure(layout, font);
+        var widest = 0f;
+        foreach (var line in layout.Lines) widest = MathF.Max(widest, line.Width);
+        var k = MathF.Min(widest > boxW ? boxW / widest : 1, layout.Lines.Count * font.LineHeight > boxH ? boxH / (layout.Lines.Count * font.LineHeight) : 1);
+        layout.Fitted = size;
+        if (k >= 1) return layout;
+        // Glyph widths do not scale exactly with the size: step down until the text truly fits.
+        for (var fitted = MathF.Max(1, MathF.Floor(size * k)); ; fitted--)
+        {
+            var small = _fonts.GetFont(fitted);
+            Measure(layout, small);
+            widest = 0f;
+            foreach (var line in layout.Lines) widest = MathF.Max(widest, line.Width);
+            layout.Fitted = fitted;
+            if (fitted <= 1 || (widest <= boxW && layout.Lines.Count * small.LineHeight <= boxH + 0.5f)) return layout;
+        }
+    }
+
+    private static void Measure(Layout layout, DynamicSpriteFont font)
+    {
+        var text = layout.Text;
         layout.Lines.Clear();
         var start = 0;
         while (true)
@@ -86,7 +121,6 @@ public sealed class TextDrawer : IDisposable
             if (end < 0) break;
             start = end + 1;
         }
-        return layout;
     }
 
     public void Dispose() => _fonts?.Dispose();

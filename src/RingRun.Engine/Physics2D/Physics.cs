@@ -54,8 +54,6 @@ public sealed class Physics
         _meetingPairs = [.. pairs];
     }
 
-    public int ColliderCount => _count;
-
     /// <summary>Pairs in contact as of the last step, less those whose collider has left since.</summary>
     public int ContactCount
     {

@@ -59,11 +59,6 @@ public sealed class Preferences
         IsDirty = true;
     }
 
-    public void DeleteKey(string key)
-    {
-        if (_ints.Remove(key) | _strings.Remove(key)) IsDirty = true;
-    }
-
     public void DeleteAll()
     {
         _ints.Clear();

@@ -20,13 +20,16 @@ public sealed class StateMachine
     private readonly Log _log;
     private bool _started;
 
-    public StateMachine(string name, Log log)
+    public StateMachine(string name, Scene scene)
     {
         Name = name;
-        _log = log;
+        Scene = scene;
+        _log = scene.Log;
     }
 
     public string Name { get; }
+    /// <summary>The scene whose flow this is; every hook is handed it.</summary>
+    public Scene Scene { get; }
     public MachineState? Current { get; private set; }
     public MachineState? Entry { get; set; }
     public IReadOnlyCollection<MachineState> States => _states.Values;
@@ -49,7 +52,6 @@ public sealed class StateMachine
     public bool IsIn(string state) => Current?.Name == state;
 
     public void SetTrigger(string trigger) => _triggers.Add(trigger);
-    public void ResetTrigger(string trigger) => _triggers.Remove(trigger);
     public bool IsTriggerSet(string trigger) => _triggers.Contains(trigger);
 
     public void DeclareInteger(string name, int value = 0) => _ints[name] = value;
@@ -88,25 +90,25 @@ public sealed class StateMachine
             {
                 if ((t.From != null && t.From != Current) || !_triggers.Contains(t.Trigger)) continue;
                 var from = Current;
-                foreach (var h in from.Hooks) Call(h, static (x, m) => x.OnStateExit(m));
+                foreach (var h in from.Hooks) Call(h, static (x, s, m) => x.OnStateExit(s, m));
                 _triggers.Clear();
                 Enter(from, t.To);
                 return;
             }
         }
-        foreach (var h in Current.Hooks) Call(h, static (x, m) => x.OnStateUpdate(m));
+        foreach (var h in Current.Hooks) Call(h, static (x, s, m) => x.OnStateUpdate(s, m));
     }
 
     private void Enter(MachineState? from, MachineState to)
     {
         Current = to;
-        foreach (var h in to.Hooks) Call(h, static (x, m) => x.OnStateEnter(m));
+        foreach (var h in to.Hooks) Call(h, static (x, s, m) => x.OnStateEnter(s, m));
         StateChanged?.Invoke(from, to);
     }
 
-    private void Call(StateHook hook, Action<StateHook, StateMachine> call)
+    private void Call(StateHook hook, Action<StateHook, Scene, StateMachine> call)
     {
-        try { call(hook, this); }
+        try { call(hook, Scene, this); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.Error($"state {Current?.Name} hook {hook.GetType().Name} failed: {e.GetType().Name}: {e.Message}");

@@ -33,9 +33,9 @@ public sealed class ArcMovment : Component
     public float LifeTime => _lifeTime;
     public float ForceTime => _forceTime;
     public float StartingScale => _startingScale;
-    public float ScaleOfTouching => _scaleOfTouching;
-    public bool IsTutorialArc => _isTutorialArc;
     public ArcParameters Parameters => _selfPrams;
+    public bool IsTutorialArc => _isTutorialArc;
+    public float ScaleOfTouching => _scaleOfTouching;
 
     protected override void Awake()
     {

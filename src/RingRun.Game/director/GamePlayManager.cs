@@ -19,12 +19,10 @@ namespace RingRun.Director;
 /// asked to play) is a fault of <see cref="CheckContent"/>, so the game does not start with
 /// it; should a scene built otherwise hold some, the run skips it with an error line.
 /// </summary>
-public sealed class GamePlayManager : Component, IContentRules
+public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 {
     [Trigger] public const string Win = "Win";
     [Trigger] public const string EndTutorial = "EndTutorial";
-
-    public static GamePlayManager Instance { get; private set; } = null!;
 
     private List<Scenario?> _tutorialScenarios = new();
     private List<Biom?> _bioms = new();
@@ -55,8 +53,6 @@ public sealed class GamePlayManager : Component, IContentRules
     private SpawnNextArcTimer? _arcTimer;
     private (Biom? Biom, Scenario Scenario)? _practice;
 
-    public GamePlayManager() => Instance = this;
-
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
     public bool WasReborned { get; set; }
@@ -65,7 +61,6 @@ public sealed class GamePlayManager : Component, IContentRules
     public string? LastScenario { get; set; }
     public float CurPlayerMovDirection { get; set; }
     public IReadOnlyList<Biom?> Bioms => _bioms;
-    public IReadOnlyList<Scenario?> TutorialScenarios => _tutorialScenarios;
     public Routine? GamePlayRoutine => _gamePlayRoutine;
     public Routine? TutorialRoutine => _tutorialRoutine;
     /// <summary>The current run has reached its win.</summary>
@@ -214,7 +209,7 @@ public sealed class GamePlayManager : Component, IContentRules
         ui?.ShowAllUi();
         ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
         yield return new WaitSeconds(_readySeconds);
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(EndTutorial);
+        AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
 
     /// <summary>The tutorial's lines, for the check that every text fits its label.</summary>
@@ -314,7 +309,7 @@ public sealed class GamePlayManager : Component, IContentRules
         // The last biom is left by the win: its report and first completion count like the others'.
         if (LastBiom != null) AnaliticsManager.Instance?.OnBiomChanged();
         HasWon = true;
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Win);
+        AnimatorReferencesManager.FireTrigger(Win);
         AnaliticsManager.Instance?.OnWin();
     }
 

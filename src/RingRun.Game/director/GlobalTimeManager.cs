@@ -7,15 +7,11 @@ namespace RingRun.Director;
 /// plain grow speed to get as far as it has. It is also the score. It advances only while a
 /// state carrying <see cref="UpdateTimerState"/> is current.
 /// </summary>
-public sealed class GlobalTimeManager : Component
+public sealed class GlobalTimeManager : Manager<GlobalTimeManager>
 {
-    public static GlobalTimeManager Instance { get; private set; } = null!;
-
     private GamePlayManager _gamePlayManager = null!;
     private float _wholeTime;
     private float _forcingTime;
-
-    public GlobalTimeManager() => Instance = this;
 
     public float CurrentTime { get; set; }
     public float WholeTime => _wholeTime;

@@ -7,15 +7,11 @@ namespace RingRun.Director;
 /// controls reads <see cref="GetMovementForcing"/> and <see cref="GetRotationForcing"/>, so the
 /// switch silences them everywhere at once.
 /// </summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Manager<InputManager>
 {
-    public static InputManager Instance { get; private set; } = null!;
-
     private bool _isSwitchedOn = true;
     private bool _isRotationForcing;
     private bool _isMovementForcing;
-
-    public InputManager() => Instance = this;
 
     public void ForceMovement() => _isMovementForcing = true;
     public void UnForceMovement() => _isMovementForcing = false;

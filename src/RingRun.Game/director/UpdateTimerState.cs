@@ -5,9 +5,8 @@ namespace RingRun.Director;
 /// <summary>Carried by the states in which the run clock runs (game play, tutorial).</summary>
 public sealed class UpdateTimerState : StateHook
 {
-    public override void OnStateUpdate(StateMachine machine)
+    public override void OnStateUpdate(Scene scene, StateMachine machine)
     {
-        var clock = GlobalTimeManager.Instance;
-        clock.Advance(clock.Time.DeltaTime, InputManager.Instance.GetMovementForcing());
+        GlobalTimeManager.Instance.Advance(scene.Clock.DeltaTime, InputManager.Instance.GetMovementForcing());
     }
 }

@@ -60,7 +60,7 @@ public sealed class PlayerHealth : Component
     public void Die()
     {
         Destroy(GameObject);
-        AnimatorReferencesManager.Instance?.gameStates?.SetTrigger(Death);
+        AnimatorReferencesManager.FireTrigger(Death);
     }
 
     public void Reset()

@@ -14,7 +14,6 @@ public sealed class PlayerImmortality : Component
     private ClipAnimation? _animation;
 
     public bool IsImmortal { get; set; }
-    public float DefaultDuration => _defaultDuration;
     public float Remaining { get; private set; }
 
     protected override void Awake() => _animation = GetComponent<ClipAnimation>();

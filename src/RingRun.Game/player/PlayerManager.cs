@@ -7,13 +7,9 @@ namespace RingRun.Player;
 /// Makes the player object from the current avatar's template and keeps the one reference
 /// through which the rest of the game reaches it; a change of avatar replaces the object at once.
 /// </summary>
-public sealed class PlayerManager : Component
+public sealed class PlayerManager : Manager<PlayerManager>
 {
-    public static PlayerManager Instance { get; private set; } = null!;
-
     private AvatarsManager? _avatarsManager;
-
-    public PlayerManager() => Instance = this;
 
     protected override void Awake()
     {

@@ -51,13 +51,8 @@ public sealed class PlayerMovement : Component
     public static System.Numerics.Vector2 Place(System.Numerics.Vector2 centre, float angle, float radius) =>
         new(centre.X + MathF.Cos(angle) * radius, centre.Y + MathF.Sin(angle) * radius);
 
-    /// <summary>The angle one step later, folded back below a full turn counter-clockwise.</summary>
-    public static float Advance(float angle, float dt, float speed)
-    {
-        angle += dt * speed;
-        if (angle >= FullTurn) angle -= FullTurn;
-        return angle;
-    }
+    /// <summary>The angle one step later, folded into one turn.</summary>
+    public static float Advance(float angle, float dt, float speed) => Fold(angle + dt * speed);
 
     protected override void FixedUpdate()
     {
@@ -68,7 +63,19 @@ public sealed class PlayerMovement : Component
     /// <summary>Places the avatar for the present angle, then advances the angle one step.</summary>
     public void AngularMovement(float speed)
     {
+        // Kept within one turn both ways, before and after the step: an angle that grew for a
+        // day would be a float too coarse to take a step's change, and the avatar would stall.
+        CurrentAngle = Fold(CurrentAngle);
         Transform.Position = Place(_dest?.Position ?? default, CurrentAngle, _radius);
         CurrentAngle = Advance(CurrentAngle, Time.FixedDeltaTime, speed);
+    }
+
+    /// <summary>The same direction as an angle in [0, 2π); the turns are counted exactly, in double precision.</summary>
+    public static float Fold(float angle)
+    {
+        if (angle >= 0 && angle < FullTurn) return angle;
+        if (!float.IsFinite(angle)) return 0;
+        var folded = (float)(angle - Math.Tau * Math.Floor(angle / Math.Tau));
+        return folded is >= 0 and < FullTurn ? folded : 0;
     }
 }

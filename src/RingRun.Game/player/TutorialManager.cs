@@ -4,12 +4,8 @@ using RingRun.Progress;
 namespace RingRun.Player;
 
 /// <summary>Whether the player has completed the tutorial, remembered across launches.</summary>
-public sealed class TutorialManager : Component
+public sealed class TutorialManager : Manager<TutorialManager>
 {
-    public static TutorialManager Instance { get; private set; } = null!;
-
-    public TutorialManager() => Instance = this;
-
     public bool TutorialWasCompleted { get; private set; }
 
     protected override void Awake() => SaveAndLoad.OnProgressReset += LoadAfterReset;

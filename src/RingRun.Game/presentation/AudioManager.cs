@@ -8,7 +8,7 @@ namespace RingRun.Presentation;
 /// turns the music off and every effect with it: while the music is off the game is silent.
 /// The switch is written when the player flips it, and when the application is paused or resumed.
 /// </summary>
-public sealed class AudioManager : Component, IContentRules
+public sealed class AudioManager : Manager<AudioManager>, IContentRules
 {
     /// <summary>The effects the game plays by name; the scene's list must have each.</summary>
     public const string Bump = "bump";
@@ -16,15 +16,11 @@ public sealed class AudioManager : Component, IContentRules
     public const string Heart = "heart";
     public static readonly IReadOnlyList<string> SoundsPlayed = [Bump, Coin, Heart];
 
-    public static AudioManager Instance { get; private set; } = null!;
-
     private AudioSource? _mainThemeSource;
     private AudioSource? _soundsSource;
     [ContentFile]
     private string _mainTheme = "";
     private List<Sound> _sounds = new();
-
-    public AudioManager() => Instance = this;
 
     public bool IsMusicPlaying { get; set; }
 

@@ -9,9 +9,8 @@ namespace RingRun.Progress;
 /// avatar not owned yet, at a price set by how many are owned, and makes it current. A purchase
 /// and a choice of avatar are written at once (and again when the application is paused).
 /// </summary>
-public sealed class AvatarsManager : Component, IContentRules
+public sealed class AvatarsManager : Manager<AvatarsManager>, IContentRules
 {
-    public static AvatarsManager Instance { get; private set; } = null!;
     public static event Action? OnCurrAvatarChanged;
     public static event Action? OnNewAvatarBought;
 
@@ -21,8 +20,6 @@ public sealed class AvatarsManager : Component, IContentRules
     private int _currentAvatarNum;
     private HashSet<int>? _availableAvatarsNums;
     private readonly List<int> _notOwned = new();
-
-    public AvatarsManager() => Instance = this;
 
     public IReadOnlyList<Template?> AvatarsPrefabs => _avatarsPrefabs;
     public IReadOnlyList<int> AvatarsPrices => _avatarsPrices;

@@ -7,9 +7,8 @@ namespace RingRun.Progress;
 /// into the purse when the run ends. The purse reaches the store when the application is
 /// paused or resumed, and at once when a run ends or an avatar is bought.
 /// </summary>
-public sealed class CurrencyManager : Component
+public sealed class CurrencyManager : Manager<CurrencyManager>
 {
-    public static CurrencyManager Instance { get; private set; } = null!;
     public static event Action? OnCurrencyChanged;
     public static event Action? OnCurrencyCollected;
 
@@ -18,8 +17,6 @@ public sealed class CurrencyManager : Component
     private int _collectedCurrency;
     // Coins of a run that has not been banked yet; the store counts them in (see PurseToSave).
     private bool _collectedIsBanked = true;
-
-    public CurrencyManager() => Instance = this;
 
     /// <summary>Every coin owned; every write is announced.</summary>
     public int AllCurrency

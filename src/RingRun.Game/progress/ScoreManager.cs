@@ -9,13 +9,9 @@ namespace RingRun.Progress;
 /// leaderboard whenever a finished run beats it. The best reaches the store when the
 /// application is paused or resumed, and at once when a run stops.
 /// </summary>
-public sealed class ScoreManager : Component
+public sealed class ScoreManager : Manager<ScoreManager>
 {
-    public static ScoreManager Instance { get; private set; } = null!;
-
     private GlobalTimeManager? _timeManager;
-
-    public ScoreManager() => Instance = this;
 
     /// <summary>Raised when the best score changes: a run beat it, or a reset cleared it.</summary>
     public static event Action? OnBestScoreChanged;

@@ -19,10 +19,8 @@ namespace RingRun.Replays;
 /// then kept as <see cref="LastRecording"/> and, in a game with a data folder, written to
 /// its replays folder. Nothing is allocated per frame.
 /// </summary>
-public sealed class ReplayRecorder : Component, IInputRecorder
+public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
 {
-    public static ReplayRecorder Instance { get; private set; } = null!;
-
     public static readonly string GameVersion =
         typeof(ReplayRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
@@ -51,8 +49,6 @@ public sealed class ReplayRecorder : Component, IInputRecorder
     private bool _endPending;
     private ReplayKind? _restartPending;
     private RunStart? _restartStart;
-
-    public ReplayRecorder() => Instance = this;
 
     public bool IsRecording => _recording;
     public ReplayKind Kind => _kind;

@@ -56,10 +56,15 @@ public sealed class CrashSafeFileTests : IDisposable
         var bothSeen = 0;
         for (var kill = 0; kill < 80; kill++)
         {
-            var info = new ProcessStartInfo(DesktopProgram.Dotnet) { RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(DesktopProgram.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { child, _dir, kill.ToString() }) info.ArgumentList.Add(a);
             using var p = Process.Start(info)!;
-            Assert.Equal("saving", p.StandardOutput.ReadLine());
+            var first = p.StandardOutput.ReadLine();
+            if (first != "saving")
+            {
+                p.WaitForExit(10_000);
+                Assert.Fail($"before kill {kill} the child said \"{first}\" and {p.StandardError.ReadToEnd()}");
+            }
             Thread.Sleep(random.Next(60));
             p.Kill();
             p.WaitForExit();

@@ -12,23 +12,40 @@ public class OrbitTests
         return (game, PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerMovement>()!);
     }
 
+    /// <summary>How far the avatar turned from one angle to the next, across a fold of the angle.</summary>
+    private static float Turned(float before, float after) => (float)Math.IEEERemainder(after - before, Math.Tau);
+
     [Theory]
-    [InlineData(false, false, 0f, -0.8f)]
-    [InlineData(true, false, 0f, -0.64f)]
-    [InlineData(false, true, 0f, -4f)]
-    [InlineData(true, true, 0f, -3.2f)]
-    [InlineData(false, false, -1f, 0.8f)]
-    [InlineData(false, false, 2f, -1.6f)]
-    public void TheOrbitTurnsAtTheSpeedOfTheControls(bool force, bool spin, float direction, float expected)
+    [InlineData(false, false, 0f, 0f, -0.8f)]
+    [InlineData(true, false, 0f, 0f, -0.64f)]
+    [InlineData(false, true, 0f, 0f, -4f)]
+    [InlineData(true, true, 0f, 0f, -3.2f)]
+    [InlineData(false, false, -1f, 0f, 0.8f)]
+    [InlineData(false, false, 2f, 0f, -1.6f)]
+    // An angle that was left to grow (a day in the menu turns it about 70,000 radians) gives the same speeds.
+    [InlineData(false, false, 0f, 1e6f, -0.8f)]
+    [InlineData(true, false, 0f, 1e6f, -0.64f)]
+    [InlineData(true, true, 0f, -1e6f, -3.2f)]
+    [InlineData(true, false, 0f, -1e6f, -0.64f)]
+    [InlineData(false, false, -1f, -1e6f, 0.8f)]
+    public void TheOrbitTurnsAtTheSpeedOfTheControls(bool force, bool spin, float direction, float startAngle, float expected)
     {
         using var fx = new GameFixture();
         var (game, movement) = Run(fx);
         GamePlayManager.Instance.CurPlayerMovDirection = direction;
+        movement.CurrentAngle = startAngle;
         if (force) game.Press("force");
         if (spin) game.Press("spin");
-        var before = movement.CurrentAngle;
-        game.Step(60); // 50 steps of 0.02 s
-        Assert.Equal(expected, movement.CurrentAngle - before, 3);
+        game.Step();
+        var turned = 0f;
+        for (var frame = 0; frame < 60; frame++) // 50 steps of 0.02 s
+        {
+            var before = movement.CurrentAngle;
+            game.Step();
+            turned += Turned(before, movement.CurrentAngle);
+        }
+        Assert.Equal(expected, turned, 3);
+        Assert.InRange(movement.CurrentAngle, 0, 2 * MathF.PI);
     }
 
     [Fact]
@@ -50,17 +67,20 @@ public class OrbitTests
         var player = PlayerManager.Instance.CurrentPlayer!;
         // The first step places at angle 0 before advancing.
         var movement = player.GetComponent<PlayerMovement>()!;
-        Assert.True(movement.CurrentAngle < 0);
+        // Clockwise from 0, folded to just under a full turn.
+        Assert.InRange(movement.CurrentAngle, 1.5f * MathF.PI, 2 * MathF.PI);
         Assert.Equal(2.5f, player.Transform.Position.X, 2);
     }
 
-    [Fact]
-    public void CounterClockwiseTheAngleFoldsAtAFullTurnWithoutAJump()
+    [Theory]
+    [InlineData(-1f)]   // counter-clockwise
+    [InlineData(1f)]    // clockwise, which folds too
+    public void TheAngleFoldsAtAFullTurnEitherWayWithoutAJump(float direction)
     {
         using var fx = new GameFixture();
         var (game, movement) = Run(fx);
-        GamePlayManager.Instance.CurPlayerMovDirection = -1;
-        game.Press("spin"); // 4 rad/s counter-clockwise
+        GamePlayManager.Instance.CurPlayerMovDirection = direction;
+        game.Press("spin"); // 4 rad/s
         var player = movement.GameObject;
         var previous = player.Transform.Position;
         var maxJump = 0f;

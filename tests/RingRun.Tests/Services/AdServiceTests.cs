@@ -202,6 +202,20 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void AnAdvertSlowerToLoadThanTheNetworkPassIsLeftToFinishAndLoads()
+    {
+        using var fx = new GameFixture();
+        fx.Manager("HouseAdNetwork", "_loadSeconds", 15);
+        var ads = Start(fx, loaded: false);
+        ads.Seconds(14);
+        Assert.False(ads.Manager.IsLoaded("OnLoss"));
+        // The pass at 10 s found every placement loading and asked for nothing again.
+        ads.Seconds(1.5f);
+        Assert.True(ads.Manager.IsLoaded("OnLoss"));
+        Assert.True(ads.Manager.IsLoaded("ForReborn"));
+    }
+
+    [Fact]
     public void OfflineNothingIsRequestedAgainUntilTheNetworkIsBackAndThenAtOnce()
     {
         using var fx = new GameFixture();

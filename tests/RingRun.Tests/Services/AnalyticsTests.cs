@@ -141,6 +141,21 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void TheLastBiomIsReportedAtTheWinLikeTheOthers()
+    {
+        using var fx = new GameFixture();
+        fx.Biom("a", new { biomName = "Dawn", timeForStart = 0.2, timeScale = 1, containers = Array.Empty<object>() });
+        fx.Biom("b", new { biomName = "Dusk", timeForStart = 0.2, timeScale = 1, containers = Array.Empty<object>() });
+        var game = fx.Bioms("a", "b").StartRun();
+        game.Step(60);
+
+        Assert.True(game.Scene.StateMachine!.IsIn("Win"));
+        var events = Events(game).Select(e => e.Event == "BIOM_CHANGED" ? $"{e.Event} {e["LastBiomName"]}" : e.Event == "BIOM_COMPLETED_FIRST" ? $"{e.Event} {e["BiomId"]}" : e.Event).ToList();
+        Assert.Equal(["BIOM_CHANGED Dawn", "BIOM_COMPLETED_FIRST Dawn", "BIOM_CHANGED Dusk", "BIOM_COMPLETED_FIRST Dusk", "GAME_COMPLETED"], events.Where(e => e != "START_GAMEPLAY"));
+        Assert.True(RingRun.Progress.SaveAndLoad.LoadBiomWasCompleted("Dusk"));
+    }
+
+    [Fact]
     public void TheFirstStartIsReportedAsFirstUntilProgressIsReset()
     {
         using var fx = new GameFixture();

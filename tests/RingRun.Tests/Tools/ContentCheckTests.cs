@@ -102,6 +102,7 @@ public class ContentCheckTests
         "a number too large for a float", "a sprite outside the folder without an extension", "a symbolic link out of the folder",
         "a key given twice", "an emission rate that never ends", "a time scale too large", "room for too many particles",
         "a NUL in a file name", "a control misspelt", "an own-object operation misspelt", "a scenario slot naming nothing",
+        "a manager missing", "a manager twice",
     };
 
     private static (string File, string Path, string Name) Damage(DamagedCopy copy, string fault)
@@ -156,6 +157,12 @@ public class ContentCheckTests
                 return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "OnClick", ".Slot.SetCurrentAvatar"); o["OnClick"] = ".Slot.SetCurrentAvatr"; return p + ".OnClick"; }), "\"SetCurrentAvatr\"");
             case "a scenario slot naming nothing":
                 return ("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"]![0]!["scenarios"]![0] = "warmup-singel"; return "$.containers[0].scenarios[0]"; }), "\"warmup-singel\"");
+            case "a manager missing":
+                copy.Edit(scene, r => { var (o, p) = Find(r, "type", "AudioManager"); ((JsonArray)o.Parent!).Remove(o); return p; });
+                return (scene, "$.objects", "no AudioManager");
+            case "a manager twice":
+                copy.Edit(scene, r => { var (o, p) = Find(r, "type", "ScoreManager"); ((JsonArray)o.Parent!).Add(o.DeepClone()); return p; });
+                return (scene, "$.objects", "2 ScoreManagers");
         }
         throw new ArgumentException(fault);
     }

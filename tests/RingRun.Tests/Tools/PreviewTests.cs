@@ -38,6 +38,22 @@ public class PreviewTests
     }
 
     [Fact]
+    public void AnArcWithoutATemplateKeepsItsSlotSoTheOthersKeepTheirSizes()
+    {
+        using var dir = Content("""{ "name": "Nothing" }""")
+            .With("scenarios/gap.json", """{ "arcs": [ { "arcPrefab": "arc", "delayBeforeNext": 1 }, { "arcPrefab": null, "delayBeforeNext": 2 }, { "arcPrefab": "arc", "delayBeforeNext": 4 } ] }""");
+        var (scene, error) = PreviewBoot.Load(dir.Root, "gap");
+        Assert.Null(error);
+        scene!.Step(1f / 60);
+
+        var arcs = scene.FindObjectOfType<ScenarioEditor>()!.SpawnedArcs;
+
+        Assert.Equal(3, arcs.Count);
+        Assert.Equal(2, scene.Objects.Count(o => o.Tag == "Arc" && o.IsAlive));
+        Assert.Equal([47.05f, 13.03f, 1f], arcs.Select(a => MathF.Round(a.Transform.LocalScale.X, 2)));
+    }
+
+    [Fact]
     public void AnUnknownScenarioSaysWhichOnesThereAre()
     {
         using var dir = Content("""{ "name": "Nothing" }""");

@@ -36,7 +36,7 @@ public static class SceneLoader
         try
         {
             ObjectBuilder.BuildScene(scene, content.SceneObjects, batch);
-            if (content.StateGraph != null) scene.StateMachine = content.StateGraph.Build(content, scene.Log);
+            if (content.StateGraph != null) scene.StateMachine = content.StateGraph.Build(content, scene);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -16,9 +16,9 @@ public sealed class StateGraphDef
     public List<(string Name, int Value)> Integers { get; } = new();
     public List<Link> Transitions { get; } = new();
 
-    public StateMachine Build(ContentLibrary content, Log log)
+    public StateMachine Build(ContentLibrary content, Scene scene)
     {
-        var machine = new StateMachine(Name, log);
+        var machine = new StateMachine(Name, scene);
         foreach (var s in States)
         {
             var state = machine.AddState(s.Name);

@@ -8,7 +8,7 @@ public sealed class AvatarsUI : UiScreen
 {
     [Trigger] public const string AvatarsClosePressed = "AvatarsClosePressed";
 
-    public void AvatarsCloseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsClosePressed);
+    public void AvatarsCloseButton() => AnimatorReferencesManager.FireTrigger(AvatarsClosePressed);
 
     public void BuyRandomButton() => AvatarsManager.Instance.BuyNext();
 }

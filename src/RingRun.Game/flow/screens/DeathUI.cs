@@ -8,32 +8,22 @@ namespace RingRun.Flow;
 /// The death screen. It offers one reborn per run through a rewarded video, when one is
 /// loaded; otherwise it only leads on to the coins offer.
 /// </summary>
-public sealed class DeathUI : UiScreen
+public sealed class DeathUI : RewardedOfferScreen
 {
     [Trigger] public const string GoToGetCoins = "GoToGetCoins";
     [Trigger] public const string RebornTrigger = "Reborn";
 
-    private GameObject? _rewardedIsEnagbleUI;
-    private GameObject? _rewardedIsNotEnagbleUI;
-    private string _rewardedAdName = "ForReborn";
-
-    public bool OfferShown => _rewardedIsEnagbleUI is { ActiveSelf: true };
+    public DeathUI() : base(AdMobManager.ForReborn) { }
 
     public override void ActivateUi()
     {
         base.ActivateUi();
-        var offer = AdMobManager.Instance.IsLoaded(_rewardedAdName) && !GamePlayManager.Instance.WasReborned;
-        _rewardedIsEnagbleUI?.SetActive(offer);
-        _rewardedIsNotEnagbleUI?.SetActive(!offer);
+        ChooseOffer(!GamePlayManager.Instance.WasReborned);
     }
 
     public void RebornButton()
     {
-        // One subscription however often the button is pressed: a video closed early leaves its
-        // subscription, and a second one would pay the next reward twice.
-        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, Reborn);
-        AdMobManager.Instance.SubscribeToRewarded(_rewardedAdName, Reborn);
-        AdMobManager.Instance.ShowAd(_rewardedAdName);
+        AskForVideo(Reborn);
         AnaliticsManager.Instance.OnPushReborn();
     }
 
@@ -47,17 +37,14 @@ public sealed class DeathUI : UiScreen
 
     public void NoThanksContinue()
     {
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(GoToGetCoins);
+        AnimatorReferencesManager.FireTrigger(GoToGetCoins);
         AnaliticsManager.Instance.OnDeath();
     }
 
     /// <summary>The reborn video's reward.</summary>
     public void Reborn()
     {
-        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, Reborn);
-        // A reward that arrives once the death screen is gone (declined meanwhile) must not
-        // hand a later run a free reborn.
-        if (!IsActiveAndEnabled) return;
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(RebornTrigger);
+        // Once the death screen is gone (declined meanwhile), a later run gets no free reborn.
+        if (TakeReward(Reborn)) AnimatorReferencesManager.FireTrigger(RebornTrigger);
     }
 }

@@ -53,7 +53,7 @@ public sealed class GamePlayUI : UiScreen
     /// <summary>True while a run or the tutorial plays or counts down (set by their states' hooks): losing focus then pauses.</summary>
     public bool InRun { get; set; }
 
-    public void PauseButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(PausePressed);
+    public void PauseButton() => AnimatorReferencesManager.FireTrigger(PausePressed);
 
     // A desktop window that loses focus mid-run would let the run go on unseen: pause it as the button would.
     protected override void OnApplicationPause(bool paused)

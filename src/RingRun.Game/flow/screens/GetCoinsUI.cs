@@ -9,31 +9,21 @@ namespace RingRun.Flow;
 /// banks the run as leaving always does and starts the next one at once; MENU goes back to
 /// the menu. Either declines a multiplier still on offer.
 /// </summary>
-public sealed class GetCoinsUI : UiScreen
+public sealed class GetCoinsUI : RewardedOfferScreen
 {
     [Trigger] public const string NoThanksGetCoinsPressed = "NoThanksGetCoinsPressed";
 
-    private GameObject? _rewardedIsEnagbleUI;
-    private GameObject? _rewardedIsNotEnagbleUI;
-    private string _rewardedAdName = "ForCoins";
-
-    public bool OfferShown => _rewardedIsEnagbleUI is { ActiveSelf: true };
+    public GetCoinsUI() : base(AdMobManager.ForCoins) { }
 
     public override void ActivateUi()
     {
         base.ActivateUi();
-        var offer = AdMobManager.Instance.IsLoaded(_rewardedAdName) && CurrencyManager.Instance.CollectedCurrency != 0;
-        _rewardedIsEnagbleUI?.SetActive(offer);
-        _rewardedIsNotEnagbleUI?.SetActive(!offer);
+        ChooseOffer(CurrencyManager.Instance.CollectedCurrency != 0);
     }
 
     public void GetRewardCoins()
     {
-        // One subscription however often the button is pressed: a video closed early leaves its
-        // subscription, and a second one would pay the next reward twice.
-        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, GiveReward);
-        AdMobManager.Instance.SubscribeToRewarded(_rewardedAdName, GiveReward);
-        AdMobManager.Instance.ShowAd(_rewardedAdName);
+        AskForVideo(GiveReward);
         AnaliticsManager.Instance.OnPushCoinsReward();
     }
 
@@ -45,12 +35,12 @@ public sealed class GetCoinsUI : UiScreen
 
     public void Continue() => NoThanksContinue();
 
-    public void NoThanksContinue() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(NoThanksGetCoinsPressed);
+    public void NoThanksContinue() => AnimatorReferencesManager.FireTrigger(NoThanksGetCoinsPressed);
 
     public void PlayAgainButton()
     {
         if (OfferShown) AnaliticsManager.Instance.OnRejectCoinsReward();
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(ReplayState.PlayAgainPressed);
+        AnimatorReferencesManager.FireTrigger(ReplayState.PlayAgainPressed);
     }
 
     public void MenuButton()
@@ -62,11 +52,9 @@ public sealed class GetCoinsUI : UiScreen
     /// <summary>The multiplier video's reward.</summary>
     public void GiveReward()
     {
-        AdMobManager.Instance.UnsubscribeFromRewarded(_rewardedAdName, GiveReward);
         // A reward that comes after the run was banked has nothing left to multiply.
-        if (!IsActiveAndEnabled) return;
+        if (!TakeReward(GiveReward)) return;
         CurrencyManager.Instance.MultiplyCollectedCurrency();
-        _rewardedIsEnagbleUI?.SetActive(false);
-        _rewardedIsNotEnagbleUI?.SetActive(true);
+        ShowOffer(false);
     }
 }

@@ -16,10 +16,10 @@ public sealed class MenuUI : UiScreen
     {
         AnaliticsManager.Instance?.OnGamePlayStart();
         var tutorialDone = TutorialManager.Instance?.TutorialWasCompleted ?? true;
-        AnimatorReferencesManager.Instance.gameStates?.SetTrigger(tutorialDone ? StartPressed : StartTutorial);
+        AnimatorReferencesManager.FireTrigger(tutorialDone ? StartPressed : StartTutorial);
     }
 
-    public void AvatarsButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(AvatarsPressed);
+    public void AvatarsButton() => AnimatorReferencesManager.FireTrigger(AvatarsPressed);
 
     public void ShowLeaderBoard() => LeaderBoardManager.Instance?.ShowLeaderboards();
 

@@ -29,7 +29,7 @@ public sealed class PauseUI : UiScreen
         if (_menuNote != null) _menuNote.Text = run ? _runMenuNote : _tutorialMenuNote;
     }
 
-    public void ContinueButton() => AnimatorReferencesManager.Instance.gameStates?.SetTrigger(ContinuePressed);
+    public void ContinueButton() => AnimatorReferencesManager.FireTrigger(ContinuePressed);
 
     public void RestartButton() => LeaveRun(playAgain: true);
 
@@ -41,7 +41,7 @@ public sealed class PauseUI : UiScreen
         if (machine == null) return;
         // The last button pressed decides; pressing both in one frame still leaves once.
         machine.SetInteger(EndRunState.AfterRun, playAgain ? 1 : 0);
-        machine.SetTrigger(LeaveRunPressed);
+        AnimatorReferencesManager.FireTrigger(LeaveRunPressed);
     }
 
     /// <summary>Whether leaving ends a real run (and banks it) rather than the tutorial.</summary>

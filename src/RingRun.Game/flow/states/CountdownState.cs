@@ -22,9 +22,9 @@ public sealed class CountdownState : StateHook
     /// <summary>Numbers counted down, from this one to 1.</summary>
     public int From { get; set; } = 3;
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
-        _startedAt = GamePlayManager.Instance.Time.UnscaledTime;
+        _startedAt = scene.Clock.UnscaledTime;
         _fired = false;
         if (AnimatorReferencesManager.Instance.gamplayUI is GamePlayUI ui)
         {
@@ -33,10 +33,10 @@ public sealed class CountdownState : StateHook
         }
     }
 
-    public override void OnStateUpdate(StateMachine machine)
+    public override void OnStateUpdate(Scene scene, StateMachine machine)
     {
         if (_fired) return;
-        var left = Seconds - (GamePlayManager.Instance.Time.UnscaledTime - _startedAt);
+        var left = Seconds - (scene.Clock.UnscaledTime - _startedAt);
         var ui = AnimatorReferencesManager.Instance.gamplayUI as GamePlayUI;
         if (left > 0)
         {
@@ -49,7 +49,7 @@ public sealed class CountdownState : StateHook
         machine.SetTrigger(GamePlayManager.Instance.IsTutorialRunning ? ResumeTutorial : ResumeRun);
     }
 
-    public override void OnStateExit(StateMachine machine)
+    public override void OnStateExit(Scene scene, StateMachine machine)
     {
         if (AnimatorReferencesManager.Instance.gamplayUI is GamePlayUI ui)
         {

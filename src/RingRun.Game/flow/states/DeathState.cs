@@ -6,7 +6,7 @@ namespace RingRun.Flow;
 /// <summary>The death screen; however it is left, game play is told to reborn (a later menu exit overwrites that).</summary>
 public sealed class DeathState : StateHook
 {
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         refs.gamplayUI?.DeactivateUi();
@@ -27,7 +27,7 @@ public sealed class DeathState : StateHook
         SaveAndLoad.SaveCurrency();
     }
 
-    public override void OnStateExit(StateMachine machine)
+    public override void OnStateExit(Scene scene, StateMachine machine)
     {
         machine.SetInteger(GamePlayState.WhatToDoWithGamePlay, (int)GamePlayOptions.Reborn);
         AnimatorReferencesManager.Instance.deathUI?.DeactivateUi();

@@ -18,7 +18,7 @@ public sealed class EndRunState : StateHook
     [Trigger] public const string ToMenu = "ToMenu";
     [Trigger] public const string RetryTutorial = "RetryTutorial";
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var again = machine.GetInteger(AfterRun) == 1;
         var director = GamePlayManager.Instance;

@@ -9,7 +9,7 @@ public sealed class GamePlayState : StateHook
 {
     public const string WhatToDoWithGamePlay = "WhatToDoWithGamePlay";
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         refs.menuUI?.DeactivateUi();
@@ -33,17 +33,16 @@ public sealed class GamePlayState : StateHook
         }
     }
 
-    public override void OnStateExit(StateMachine machine)
+    public override void OnStateExit(Scene scene, StateMachine machine)
     {
-        LetGoOfControls();
+        LetGoOfControls(scene);
         if (AnimatorReferencesManager.Instance.gamplayUI is GamePlayUI ui) ui.InRun = false;
     }
 
     /// <summary>Force and spin let go, the flags and the buttons both, as the run's screen stops taking them.</summary>
-    public static void LetGoOfControls()
+    public static void LetGoOfControls(Scene scene)
     {
         InputManager.Instance.ResetInput();
-        var scene = GamePlayManager.Instance.Scene;
         scene.Input.LetGoOfAll(scene);
     }
 }

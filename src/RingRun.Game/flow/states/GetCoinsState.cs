@@ -10,9 +10,9 @@ public sealed class GetCoinsState : StateHook
 {
     public const string OnLoss = "OnLoss";
 
-    public override void OnStateEnter(StateMachine machine) => AnimatorReferencesManager.Instance.getCoinsUI?.ActivateUi();
+    public override void OnStateEnter(Scene scene, StateMachine machine) => AnimatorReferencesManager.Instance.getCoinsUI?.ActivateUi();
 
-    public override void OnStateExit(StateMachine machine)
+    public override void OnStateExit(Scene scene, StateMachine machine)
     {
         EndRun();
         AnimatorReferencesManager.Instance.getCoinsUI?.DeactivateUi();

@@ -6,7 +6,7 @@ namespace RingRun.Flow;
 /// <summary>The menu: shows the menu and resets the scene; leaving it asks for a fresh run.</summary>
 public sealed class MenuState : StateHook
 {
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         // Left from the pause screen, the run's screen is still up, maybe cut down by the tutorial.
@@ -17,6 +17,6 @@ public sealed class MenuState : StateHook
         GamePlayManager.Instance.ForgetTutorialLesson();
     }
 
-    public override void OnStateExit(StateMachine machine) =>
+    public override void OnStateExit(Scene scene, StateMachine machine) =>
         machine.SetInteger(GamePlayState.WhatToDoWithGamePlay, (int)GamePlayOptions.Restart);
 }

@@ -14,7 +14,7 @@ public sealed class ReplayState : StateHook
     [Trigger] public const string PlayAgainPressed = "PlayAgainPressed";
     [Trigger] public const string ReplayReady = "ReplayReady";
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         GamePlayManager.Instance.ResetToMenu();
@@ -27,7 +27,7 @@ public sealed class ReplayState : StateHook
         if (!AdvertShowing()) machine.SetTrigger(ReplayReady);
     }
 
-    public override void OnStateUpdate(StateMachine machine)
+    public override void OnStateUpdate(Scene scene, StateMachine machine)
     {
         if (!AdvertShowing()) machine.SetTrigger(ReplayReady);
     }

@@ -1,4 +1,3 @@
-using RingRun.Director;
 using RingRun.Engine;
 
 namespace RingRun.Flow;
@@ -8,12 +7,11 @@ public sealed class StoppingTimeSate : StateHook
 {
     private float _currentTimeScale = 1f;
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
-        var clock = GamePlayManager.Instance.Time;
-        _currentTimeScale = clock.TimeScale;
-        clock.TimeScale = 0f;
+        _currentTimeScale = scene.Clock.TimeScale;
+        scene.Clock.TimeScale = 0f;
     }
 
-    public override void OnStateExit(StateMachine machine) => GamePlayManager.Instance.Time.TimeScale = _currentTimeScale;
+    public override void OnStateExit(Scene scene, StateMachine machine) => scene.Clock.TimeScale = _currentTimeScale;
 }

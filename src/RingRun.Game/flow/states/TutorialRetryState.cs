@@ -12,7 +12,7 @@ public sealed class TutorialRetryState : StateHook
 {
     [Trigger] public const string RestartTutorial = "RestartTutorial";
 
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var director = GamePlayManager.Instance;
         // Out of hearts: the lesson being played starts again, with a word why (RESTART on the

@@ -10,7 +10,7 @@ namespace RingRun.Flow;
 /// </summary>
 public sealed class TutorialState : StateHook
 {
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         if (refs.gamplayUI is GamePlayUI ui) ui.InRun = true;
@@ -22,9 +22,9 @@ public sealed class TutorialState : StateHook
         GamePlayManager.Instance.StartTutorial();
     }
 
-    public override void OnStateExit(StateMachine machine)
+    public override void OnStateExit(Scene scene, StateMachine machine)
     {
-        GamePlayState.LetGoOfControls();
+        GamePlayState.LetGoOfControls(scene);
         if (AnimatorReferencesManager.Instance.gamplayUI is GamePlayUI ui) ui.InRun = false;
     }
 }

@@ -5,7 +5,7 @@ namespace RingRun.Flow;
 /// <summary>The win screen in place of the run's screen; the graph stops the run's time here, so nothing can hit the player any more.</summary>
 public sealed class WinState : StateHook
 {
-    public override void OnStateEnter(StateMachine machine)
+    public override void OnStateEnter(Scene scene, StateMachine machine)
     {
         var refs = AnimatorReferencesManager.Instance;
         refs.gamplayUI?.DeactivateUi();
@@ -13,5 +13,5 @@ public sealed class WinState : StateHook
         DeathState.RunScoreSaved();
     }
 
-    public override void OnStateExit(StateMachine machine) => AnimatorReferencesManager.Instance.winUI?.DeactivateUi();
+    public override void OnStateExit(Scene scene, StateMachine machine) => AnimatorReferencesManager.Instance.winUI?.DeactivateUi();
 }

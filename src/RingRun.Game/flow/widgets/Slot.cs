@@ -18,8 +18,6 @@ public sealed class Slot : Component
     private string _lockSprite = "";
     private readonly List<Slot> _siblings = new();
 
-    public int ContainedAvatarNum => _containedAvatarNum;
-
     protected override void Awake()
     {
         _slotIcon = GetComponent<UiImage>();

@@ -9,13 +9,13 @@ namespace RingRun.Services;
 /// are not loaded are requested again every <c>_checkNetworkTimer</c> seconds of real time
 /// while the network is reachable.
 /// </summary>
-public sealed class AdMobManager : Component, IContentRules
+public sealed class AdMobManager : Manager<AdMobManager>, IContentRules
 {
     public const string OnLoss = "OnLoss";
     public const string ForReborn = "ForReborn";
     public const string ForCoins = "ForCoins";
-
-    public static AdMobManager Instance { get; private set; } = null!;
+    /// <summary>A request with no answer after this many seconds of real time is taken as lost and may be made again.</summary>
+    public const float LoadGiveUpSeconds = 60f;
 
     [ContentRange(1, 86_400)]
     private int _checkNetworkTimer = 10;
@@ -29,8 +29,6 @@ public sealed class AdMobManager : Component, IContentRules
 
     private IMobileAds? _sdk;
     private AdContext? _context;
-
-    public AdMobManager() => Instance = this;
 
     /// <summary>The placements by name; built once when the manager wakes and never changed.</summary>
     public IReadOnlyDictionary<string, AdMobInstance> Placements => _adMobInstances;
@@ -87,10 +85,11 @@ public sealed class AdMobManager : Component, IContentRules
         else Log.Error("Rewarded ad with name " + placementName + " does not exist!");
     }
 
+    /// <summary>Requests every placement that is not loaded; one still loading is left to finish, as a new request would start it over.</summary>
     public void RequestAllFailedAd()
     {
         foreach (var placement in _adMobInstances.Values)
-            if (!placement.IsLoaded()) placement.Request();
+            if (!placement.IsLoaded() && !placement.IsLoading) placement.Request();
     }
 
     /// <summary>Builds a placement per description; each starts loading at once.</summary>
@@ -112,22 +111,6 @@ public sealed class AdMobManager : Component, IContentRules
             }
         }
         return map;
-    }
-
-    /// <summary>Designer's shortcut: shows the "OnLoss" interstitial as leaving the get-coins screen would.</summary>
-    public void DebugShowInterstitial() => ShowAd(OnLoss);
-
-    /// <summary>Designer's shortcut: shows the "ForReborn" video; its reward is only written to the log.</summary>
-    public void DebugShowRewarded()
-    {
-        SubscribeToRewarded(ForReborn, DebugRewardPaid);
-        ShowAd(ForReborn);
-    }
-
-    private void DebugRewardPaid()
-    {
-        Log.Info("ads: the debug video's reward was paid");
-        UnsubscribeFromRewarded(ForReborn, DebugRewardPaid);
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     // The advert last put on screen: it stays subscribed, so its closing is still logged after a new one replaced it.
     private IInterstitialAd? _onScreen;
     private readonly Action _logLoaded, _logOpened, _logClosed, _logLeaving;
+    // The advert object whose load failed, and when the current one was asked for.
+    private IInterstitialAd? _failed;
+    private float _requestedAt;
 
     public InterstitialAdInstance(string id, int delayBetweenShow, AdContext context)
     {
@@ -33,12 +36,12 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     }
 
     public string AdUnitId => _interstitialId;
-    public DateTime LastTimeWasShown => _lastTimeWasShown;
 
     public void Request()
     {
         var dropped = _interstitialAd;
         _interstitialAd = _context.Sdk.CreateInterstitial(_interstitialId);
+        _requestedAt = _context.Clock.UnscaledTime;
         SubscribeToHandleEvents();
         _request = new AdRequest.Builder().Build();
         _interstitialAd.LoadAd(_request);
@@ -51,6 +54,9 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     }
 
     public bool IsLoaded() => _interstitialAd?.IsLoaded() == true;
+
+    public bool IsLoading => _interstitialAd != null && !_interstitialAd.IsLoaded() && _failed != _interstitialAd
+        && _context.Clock.UnscaledTime - _requestedAt < AdMobManager.LoadGiveUpSeconds;
 
     public void ShowAd()
     {
@@ -82,7 +88,12 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     {
         var log = _context.Log;
         var message = args.Message;
-        _context.MainThread.Post(() => log.Info("HandleFailedToReceiveAd event received with message: " + message));
+        var ad = sender as IInterstitialAd;
+        _context.MainThread.Post(() =>
+        {
+            if (ad != null) _failed = ad;
+            log.Info("HandleFailedToReceiveAd event received with message: " + message);
+        });
     }
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => _context.MainThread.Post(_logOpened);

@@ -18,12 +18,18 @@ public sealed class RewardedAdInstance : AdMobInstance, IDisposable
     private readonly List<Action> _onRewardedSuccess = new();
     private Action[] _paying = new Action[4];
     private readonly Action _logLoaded, _logOpened, _logStarted, _closed, _logLeaving;
+    private bool _loading;
+    private float _requestedAt;
 
     public RewardedAdInstance(string id, AdContext context)
     {
         _context = context;
         var log = context.Log;
-        _logLoaded = () => log.Info("HandleRewardBasedVideoLoaded event received");
+        _logLoaded = () =>
+        {
+            _loading = false;
+            log.Info("HandleRewardBasedVideoLoaded event received");
+        };
         _logOpened = () => log.Info("HandleRewardBasedVideoOpened event received");
         _logStarted = () => log.Info("HandleRewardBasedVideoStarted event received");
         _closed = () =>
@@ -55,15 +61,18 @@ public sealed class RewardedAdInstance : AdMobInstance, IDisposable
     }
 
     public string AdUnitId => _rewardedId;
-    public int SubscriberCount => _onRewardedSuccess.Count;
 
     public void Request()
     {
+        _loading = true;
+        _requestedAt = _context.Clock.UnscaledTime;
         _request = new AdRequest.Builder().Build();
         _rewardedAd.LoadAd(_request, _rewardedId);
     }
 
     public bool IsLoaded() => _rewardedAd.IsLoaded();
+
+    public bool IsLoading => _loading && !_rewardedAd.IsLoaded() && _context.Clock.UnscaledTime - _requestedAt < AdMobManager.LoadGiveUpSeconds;
 
     public void ShowAd()
     {
@@ -78,7 +87,11 @@ public sealed class RewardedAdInstance : AdMobInstance, IDisposable
     {
         var log = _context.Log;
         var message = args.Message;
-        _context.MainThread.Post(() => log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + message));
+        _context.MainThread.Post(() =>
+        {
+            _loading = false;
+            log.Info("HandleRewardBasedVideoFailedToLoad event received with message: " + message);
+        });
     }
 
     public void HandleRewardBasedVideoOpened(object? sender, EventArgs args) => _context.MainThread.Post(_logOpened);

@@ -12,10 +12,8 @@ namespace RingRun.Services;
 /// taken and lost since the last biom report and the last arc that bumped the player; the
 /// death count, first-play flag, biom completions and play time live in saved progress.
 /// </summary>
-public sealed class AnaliticsManager : Component
+public sealed class AnaliticsManager : Manager<AnaliticsManager>
 {
-    public static AnaliticsManager Instance { get; private set; } = null!;
-
     private int _heartsGetPerBiom;
     private int _heartsLostPerBiom;
     private string? _lastBumpedArc;
@@ -25,12 +23,6 @@ public sealed class AnaliticsManager : Component
     // Play time is banked as whole seconds of unscaled time; this is the mark up to which it was.
     private int _bankedUpTo;
     private bool _paused;
-
-    public AnaliticsManager() => Instance = this;
-
-    public int HeartsGetPerBiom => _heartsGetPerBiom;
-    public int HeartsLostPerBiom => _heartsLostPerBiom;
-    public string? LastBumpedArc => _lastBumpedArc;
 
     /// <summary>Total play time over all launches, in whole seconds: what is banked plus what is not yet.</summary>
     public int PlayTime => SaveAndLoad.LoadTimeSpentInGame() + Unbanked();

@@ -8,10 +8,8 @@ namespace RingRun.Services;
 /// first frame, submits new best scores, opens the leaderboard screen. Best effort: without a
 /// signed-in player submissions are dropped and the screen is not shown.
 /// </summary>
-public sealed class LeaderBoardManager : Component, IContentRules
+public sealed class LeaderBoardManager : Manager<LeaderBoardManager>, IContentRules
 {
-    public static LeaderBoardManager Instance { get; private set; } = null!;
-
     // The score leaderboard's id as the game-services console issued it; the scene holds it.
     private string _leaderboardId = "";
     private IGameServicesClient? _client;
@@ -20,8 +18,6 @@ public sealed class LeaderBoardManager : Component, IContentRules
     private OnlineLeaderboard? _online;
     private Replay? _seenRecording;
     private bool _runTicketed;
-
-    public LeaderBoardManager() => Instance = this;
 
     public OnlineLeaderboard? Online => _online;
 
@@ -50,10 +46,17 @@ public sealed class LeaderBoardManager : Component, IContentRules
         var server = OnlineLeaderboard.Configured(null, Scene.Preferences.GetString(OnlineLeaderboard.PreferenceKey, ""));
         if (server == null || Scene.DataDirectory == null || Scene.IsEditorPreview) return;
         var name = GetComponent<LocalGameServices>()?.PlayerName ?? PlayerName.FromEnvironment();
-        _online = new OnlineLeaderboard(server, Scene.DataDirectory, name);
+        ConnectOnline(new OnlineLeaderboard(server, Scene.DataDirectory, name));
+    }
+
+    /// <summary>Sends this launch's runs to <paramref name="online"/> from now on (the configured server, or a test's).</summary>
+    public void ConnectOnline(OnlineLeaderboard online)
+    {
+        _online?.Dispose();
+        _online = online;
         _online.StartSending();
         _seenRecording = ReplayRecorder.Instance?.LastRecording;
-        Log.Info("online leaderboard: " + server);
+        Log.Info("online leaderboard: " + online.Server);
     }
 
     // A ticket as each recording starts, the replay queued as it ends with a death or a win.

@@ -49,6 +49,9 @@ public sealed class OnlineLeaderboard : IDisposable
     public TimeSpan BackOff { get; private set; } = TimeSpan.Zero;
     /// <summary>The last global board and rank fetched, for the screen; null until one arrives.</summary>
     public GlobalBoard? Board { get; private set; }
+    /// <summary>Goes up each time a new board arrives, so the screen knows to show it.</summary>
+    public int BoardVersion => Volatile.Read(ref _boardVersion);
+    private int _boardVersion;
     public string? PlayerId => _profile?.Id;
 
     /// <summary>The server from the command line's value, else <see cref="Variable"/>, else the setting; null when none is configured.</summary>
@@ -147,6 +150,8 @@ public sealed class OnlineLeaderboard : IDisposable
         try
         {
             var rows = await _http.GetFromJsonAsync<BoardRows>($"api/leaderboard?top={top}", ct);
+            // Reading needs no registration: a player not yet registered simply has no rank.
+            _profile ??= OnlineProfile.Load(_folder, Server.ToString());
             long? rank = null;
             if (_profile != null)
             {
@@ -154,6 +159,7 @@ public sealed class OnlineLeaderboard : IDisposable
                 if (r.IsSuccessStatusCode) rank = (await r.Content.ReadFromJsonAsync<BoardRows>(ct))?.Rank;
             }
             Board = new GlobalBoard(rows?.Rows ?? [], rank);
+            Interlocked.Increment(ref _boardVersion);
             return true;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException && !ct.IsCancellationRequested) { return false; }

@@ -30,9 +30,15 @@ public sealed class ScenarioEditor : Component
         foreach (var arc in _spawnedArcs) DestroyImmediate(arc);
         _spawnedArcs.Clear();
         if (_scenario == null) return;
-        foreach (var record in _scenario.arcs)
+        for (var k = 0; k < _scenario.arcs.Count; k++)
         {
-            if (record.arcPrefab is not { IsLoaded: true } template) continue;
+            var record = _scenario.arcs[k];
+            if (record.arcPrefab is not { IsLoaded: true } template)
+            {
+                // An empty stand-in keeps the slot, so every other arc is still sized by its own record.
+                _spawnedArcs.Add(Scene.CreateObject($"missing arc#{k}", Transform));
+                continue;
+            }
             var arc = Instantiate(template, Transform);
             // The preview only lays arcs out; their motion and contacts stay still.
             foreach (var c in arc.Components) if (c is not Renderer) c.Enabled = false;

@@ -134,6 +134,7 @@ public static class RunModel
                 ArcLaw.Step(ref a.Clock, a.Record, a.GrowSpeed, a.SpeedMultiplier, a.StartingScale, Clock.FixedStep, force);
             }
             var speed = PlayerMovement.Speed(w.RotateSpeed, w.RotateSlower, w.RotateBooster, s.Direction, force, spin, s.Direction != 0);
+            s.PlayerAngle = PlayerMovement.Fold(s.PlayerAngle);
             var position = PlayerMovement.Place(w.Centre, s.PlayerAngle, w.OrbitRadius);
             s.PlayerAngle = PlayerMovement.Advance(s.PlayerAngle, Clock.FixedStep, speed);
             var centre = PlayerCentre(w, position);

@@ -1,0 +1,72 @@
+using RingRun.Engine;
+using RingRun.Testing;
+using RingRun.Tools;
+
+namespace RingRun.Tests.Tools;
+
+/// <summary>Text drawn too small to fit, and modal screens drawn under their own screen, found by check-content.</summary>
+public class TextFitCheckTests
+{
+    private static string[] Lines(string dir)
+    {
+        var output = new StringWriter();
+        ContentCheckCommand.Run(dir, output);
+        return output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    private static TextMetrics Font() =>
+        TextMetrics.Load(File.ReadAllBytes(Path.Combine(GameBoot.FindContentDir(), TextMetrics.FontFile)), out _)!;
+
+    [Fact]
+    public void WidthsAddUpAndScaleWithTheSizeAndTheFittingSizeFitsExactly()
+    {
+        var m = Font();
+        Assert.Equal(2 * m.Width("W", 100), m.Width("WW", 100), 3);
+        Assert.Equal(m.Width("Sunrise", 100) / 2, m.Width("Sunrise", 50), 3);
+        var wide = m.Width("Sunrise - the last stretch", 110);
+        Assert.Equal(110 * 500 / wide, m.FittingSize("Sunrise - the last stretch", 110, 500, 1000), 2);
+        // Two lines need two lines' height; a box tall enough for one halves the size.
+        Assert.Equal(55, m.FittingSize("A\nB", 110, 5000, m.LineHeight(110)), 1);
+        Assert.Equal(110, m.FittingSize("A", 110, 5000, 5000));
+    }
+
+    [Theory]
+    [InlineData("Dawn", null)]
+    [InlineData("The longest stage of them all, at last", "bioms/long.json: message: \"The longest stage of them all, at last\" fits the 100 × 100 label UI/GamePlay/Message only at font size 6, below the smallest readable 32 (size 64)")]
+    public void ABiomMessageThatCannotFitAtTheSmallestReadableSizeIsReported(string message, string? expected)
+    {
+        using var fx = new GameFixture();
+        Directory.CreateDirectory(Path.Combine(fx.Root, "fonts"));
+        File.Copy(Path.Combine(GameBoot.FindContentDir(), TextMetrics.FontFile), Path.Combine(fx.Root, TextMetrics.FontFile));
+        fx.Biom("long", new { biomName = "Long", showMessage = true, message, containers = Array.Empty<object>() });
+        fx.Bioms("long").WriteScene();
+        // The fixture's message label is small: only the biom's line matters here.
+        var lines = Lines(fx.Root).Where(l => l.Contains("bioms/", StringComparison.Ordinal)).ToList();
+        if (expected == null) Assert.Empty(lines);
+        else Assert.Equal(expected, Assert.Single(lines));
+    }
+
+    [Fact]
+    public void AModalScreenWithSomethingAfterItInItsScreenIsReported()
+    {
+        using var fx = new GameFixture();
+        fx.UiChild(new
+        {
+            name = "Shop",
+            components = new object[] { new { type = "UiRect" } },
+            children = new object[]
+            {
+                new { name = "Question", components = new object[] { new { type = "UiRect" }, new { type = "UiModal" } } },
+                new { name = "Best", components = new object[] { new { type = "UiRect" }, new { type = "TextLabel", Text = "7" } } },
+            },
+        }).WriteScene();
+        Assert.Contains(Lines(fx.Root), l => l == "UI/Shop/Best: comes after the modal screen Question and would be drawn over it; move the modal screen to the end");
+    }
+
+    [Fact]
+    public void TheShippedContentHasNoTextTooSmallAndNoModalDrawnUnder()
+    {
+        var lines = Lines(GameBoot.FindContentDir());
+        Assert.DoesNotContain(lines, l => l.Contains("fits the", StringComparison.Ordinal) || l.Contains("modal screen", StringComparison.Ordinal));
+    }
+}
