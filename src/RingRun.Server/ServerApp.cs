@@ -56,6 +56,17 @@ public static class ServerApp
         s.AddRateLimiter(o => Limits(o, settings));
 
         var app = builder.Build();
+        // A database that cannot answer now is "busy, retry" for the game, which keeps its run queued.
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (System.Data.Common.DbException e) when (!http.Response.HasStarted)
+            {
+                app.Logger.LogWarning("database unavailable for {Path}: {Error}", http.Request.Path.Value, e.Message);
+                http.Response.Clear();
+                await new Answer(Refusal.Busy, "busy, retry").ToResult(retryAfterSeconds: 2).ExecuteAsync(http);
+            }
+        });
         // The workers start with the service, so readiness says when they are up.
         app.Services.GetRequiredService<IRunVerifier>();
         app.UseRateLimiter();

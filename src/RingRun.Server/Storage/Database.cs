@@ -13,6 +13,7 @@ namespace RingRun.Server.Storage;
 public sealed class Database : IAsyncDisposable
 {
     public const string SqliteFileName = "leaderboard.db";
+    public const int DefaultPostgresPool = 30;
 
     private readonly NpgsqlDataSource? _postgres;
     private readonly string? _sqlite;
@@ -52,6 +53,10 @@ public sealed class Database : IAsyncDisposable
     public static Database OpenPostgres(string connectionString)
     {
         var b = new NpgsqlDataSourceBuilder(connectionString);
+        // PostgreSQL takes 100 connections by default, shared by every server: each takes a share unless told.
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Maximum Pool Size") && !given.ContainsKey("Max Pool Size") && !given.ContainsKey("MaxPoolSize"))
+            b.ConnectionStringBuilder.MaxPoolSize = DefaultPostgresPool;
         return new Database(SqlDialect.Postgres, null, b.Build());
     }
 
