@@ -83,7 +83,7 @@ public sealed class ContentLibrary
         }
         IndexComponentTypes();
 
-        var templateFiles = JsonFiles(Setup.TemplateFolder);
+        var templateFiles = ContentFiles.JsonFiles(this, Setup.TemplateFolder);
         foreach (var file in templateFiles)
         {
             var name = Path.GetFileNameWithoutExtension(file);
@@ -92,7 +92,7 @@ public sealed class ContentLibrary
         LoadKinds();
         foreach (var file in templateFiles)
         {
-            using var doc = ReadDocument(file);
+            using var doc = ContentFiles.ReadDocument(this, file);
             if (doc == null) continue;
             var def = ObjectDefReader.Read(this, Display(file), "$", doc.RootElement, null);
             if (def != null) _templates[Path.GetFileNameWithoutExtension(file)].Root = def;
@@ -103,7 +103,7 @@ public sealed class ContentLibrary
         else if (!ContentPaths.StaysInside(Root, sceneFile)) AddError(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
         else
         {
-            using var sceneDoc = ReadDocument(sceneFile);
+            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile);
             if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
         }
         CheckCollisionLayers(Display(sceneFile), Path.Combine(Root, Setup.TemplateFolder));
@@ -119,27 +119,6 @@ public sealed class ContentLibrary
         for (var i = 0; i < SceneObjects.Count; i++) CollisionLayers.CheckColliders(this, sceneFile, SceneObjects[i], $"$.objects[{i}]");
         foreach (var (name, t) in _templates)
             if (t.Root != null) CollisionLayers.CheckColliders(this, Display(Path.Combine(templateDir, name + ".json")), t.Root, "$");
-    }
-
-    /// <summary>The JSON files of a folder of the content in name order; one leading outside by a link is a fault and is skipped.</summary>
-    private List<string> JsonFiles(string folder)
-    {
-        var dir = Path.Combine(Root, folder);
-        var files = new List<string>();
-        if (!Directory.Exists(dir)) return files;
-        if (!ContentPaths.StaysInside(Root, dir))
-        {
-            AddError(Display(dir), "", "the folder leads outside the content folder through a symbolic link");
-            return files;
-        }
-        foreach (var file in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
-        {
-            if (!ContentPaths.StaysInside(Root, file)) { AddError(Display(file), "", "the file leads outside the content folder through a symbolic link"); continue; }
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (!ContentPaths.IsPlainName(name)) { AddError(Display(file), "", $"\"{name}\" is not a plain asset name (letters, digits, '-', '_', '.', spaces)"); continue; }
-            files.Add(file);
-        }
-        return files;
     }
 
     private void IndexComponentTypes()
@@ -189,7 +168,7 @@ public sealed class ContentLibrary
         {
             var dict = new Dictionary<string, object>(StringComparer.Ordinal);
             _assets[type] = dict;
-            foreach (var file in JsonFiles(folder))
+            foreach (var file in ContentFiles.JsonFiles(this, folder))
             {
                 var asset = Activator.CreateInstance(type, nonPublic: true)!;
                 var name = Path.GetFileNameWithoutExtension(file);
@@ -205,7 +184,7 @@ public sealed class ContentLibrary
         {
             var display = Display(file);
             var name = ((IContentAsset)asset).AssetName;
-            var doc = ReadDocument(file);
+            var doc = ContentFiles.ReadDocument(this, file);
             if (doc == null) { Unreadable(type, name); continue; }
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -225,16 +204,6 @@ public sealed class ContentLibrary
     {
         _unreadable.Add((type, name));
         _assets[type].Remove(name);
-    }
-
-    private JsonDocument? ReadDocument(string file)
-    {
-        var display = Display(file);
-        try { return JsonDocument.Parse(File.ReadAllBytes(file), ContentJson.DocumentOptions); }
-        catch (JsonException e) { AddError(display, ContentJson.PathOf(e), ContentJson.Reason(e)); }
-        catch (IOException e) { AddError(display, "", "cannot read: " + e.Message); }
-        catch (UnauthorizedAccessException e) { AddError(display, "", "cannot read: " + e.Message); }
-        return null;
     }
 
     private void ReadScene(string file, JsonElement root)

@@ -148,14 +148,14 @@ public sealed class Preferences
         if (main.Readable)
         {
             // What could be read stays; only the damaged values start from their defaults.
-            foreach (var p in main.Problems) _log.Error($"saved progress {path}: {p}; it reads as its default");
+            foreach (var p in main.Problems) _log.Error($"saved progress {path}: {p}");
             _log.Error($"saved progress {path} was damaged; kept it as {aside}, and every value that could be read");
             return;
         }
         if (File.Exists(backup))
         {
             var fromBackup = Read(backup, out var backupReason);
-            foreach (var p in fromBackup.Problems) _log.Error($"saved progress {backup}: {p}; it reads as its default");
+            foreach (var p in fromBackup.Problems) _log.Error($"saved progress {backup}: {p}");
             if (fromBackup.Readable)
             {
                 _log.Error($"saved progress {path} could not be read ({reason}); kept it as {aside} and loaded the backup");
@@ -216,10 +216,10 @@ public sealed class Preferences
                     if (isInts)
                     {
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-                        else problems.Add($"{key}: {Shown(p.Value)} is not a whole number from {int.MinValue} to {int.MaxValue}");
+                        else problems.Add($"{key}: {Shown(p.Value)} is not a whole number from {int.MinValue} to {int.MaxValue}; it reads as its default");
                     }
                     else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
-                    else problems.Add($"{key}: {Shown(p.Value)} is not a text");
+                    else problems.Add($"{key}: {Shown(p.Value)} is not a text; it reads as its default");
                 }
             }
         }

@@ -54,6 +54,19 @@ public class PreviewTests
     }
 
     [Fact]
+    public void EveryShippedScenarioOpensInTheShippedPreview()
+    {
+        var content = GameBoot.FindContentDir();
+        foreach (var file in Directory.GetFiles(Path.Combine(content, "scenarios"), "*.json"))
+        {
+            var (scene, error) = PreviewBoot.Load(content, Path.GetFileNameWithoutExtension(file));
+            Assert.True(error == null, $"{Path.GetFileName(file)}: {error}");
+            scene!.Step(1f / 60);
+            Assert.NotEmpty(scene.FindObjectOfType<ScenarioEditor>()!.SpawnedArcs);
+        }
+    }
+
+    [Fact]
     public void AnUnknownScenarioSaysWhichOnesThereAre()
     {
         using var dir = Content("""{ "name": "Nothing" }""");
