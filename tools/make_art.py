@@ -291,13 +291,18 @@ def avatar_rose(size=128):
 
 
 def avatar_shadow(size=128):
-    """A dark ball with a glowing crescent rim."""
+    """A dark ball with a glowing crescent and a violet halo all round, so it never reads as
+    the dim tile of an empty shop slot."""
     def shade(nx, ny, d):
         rim = max(0.0, d - 0.7) / 0.3
         side = max(0.0, (nx - ny) / 1.4)
         glow = rim * side
-        base = (58 + 150 * glow, 48 + 60 * glow, 90 + 165 * glow)
-        return base[0], base[1], base[2], 255
+        halo = max(0.0, 1 - abs(d - 0.9) / 0.1) * 0.8
+        core = max(0.0, 0.35 - d) / 0.35
+        r = 40 + 150 * glow + 140 * halo + 60 * core
+        g = 28 + 60 * glow + 90 * halo + 20 * core
+        b = 70 + 165 * glow + 185 * halo + 90 * core
+        return clamp(r), clamp(g), clamp(b), 255
     return disc_sprite(size, shade)
 
 
@@ -309,6 +314,19 @@ def avatar_prism(size=128):
         r, g, b = lit((r * 255, g * 255, b * 255), nx, ny, d, 0.8)
         return r, g, b, 255
     return disc_sprite(size, shade)
+
+
+def hit_edge(w=135, h=240):
+    """The flash of a hit: white at the screen's edges (tinted by the game), clear in the middle."""
+    img = []
+    for y in range(h):
+        row = []
+        for x in range(w):
+            e = min((x + 0.5) / w, 1 - (x + 0.5) / w, ((y + 0.5) / h) * h / w, (1 - (y + 0.5) / h) * h / w)
+            a = max(0.0, 1 - e / 0.2) ** 2
+            row.append((255, 255, 255, clamp(255 * a)))
+        img.append(row)
+    return img
 
 
 def rounded_box(x, y, half_w, half_h, r):
@@ -396,6 +414,7 @@ def main():
     write_png(os.path.join(OUT, "select-ring.png"), 128, 128, select_ring())
     write_png(os.path.join(OUT, "music-on.png"), 128, 128, music(on=True))
     write_png(os.path.join(OUT, "music-off.png"), 128, 128, music(on=False))
+    write_png(os.path.join(OUT, "hit-edge.png"), 135, 240, hit_edge())
     for name, draw in AVATARS:
         write_png(os.path.join(OUT, name + ".png"), 128, 128, draw())
 

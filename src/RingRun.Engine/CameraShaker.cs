@@ -26,6 +26,9 @@ public sealed class CameraShaker : Component
 
     public int ActiveShakes => _shakes.Count;
 
+    /// <summary>Noise steps per second for each unit of roughness.</summary>
+    public const float RoughnessRate = 3f;
+
     protected internal override void Awake() => _camera = GetComponent<Camera>();
 
     /// <summary>One shake that fades in, then straight out; there is no sustain.</summary>
@@ -68,7 +71,9 @@ public sealed class CameraShaker : Component
                 continue;
             }
             var strength = s.Age < s.FadeIn ? s.Age / s.FadeIn : 1 - (s.Age - s.FadeIn) / MathF.Max(s.FadeOut, 1e-6f);
-            var t = s.Age * s.Roughness;
+            // Roughness is jolts a third of a second: at 4 the view jumps a dozen times a second, a
+            // hit felt rather than a slow sway.
+            var t = s.Age * s.Roughness * RoughnessRate;
             var amount = s.Magnitude * strength;
             offset += new Vector2(Noise(t, s.Seed) * s.PositionInfluence.X, Noise(t, s.Seed + 31.7f) * s.PositionInfluence.Y) * amount;
             rotation += Noise(t, s.Seed + 77.1f) * s.RotationInfluence * amount;

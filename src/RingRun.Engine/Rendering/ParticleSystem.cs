@@ -52,6 +52,23 @@ public sealed class ParticleSystem : Renderer
 
     protected internal override void Update() => Simulate(Time.DeltaTime * Main.SimulationSpeed);
 
+    /// <summary>
+    /// A burst: <paramref name="count"/> particles born at once where the object is, flying
+    /// off in every direction (a coin taken). Whatever the system has no room for is dropped.
+    /// </summary>
+    public void Emit(int count)
+    {
+        if (_random == null) return;
+        var origin = Transform.Position;
+        for (var i = 0; i < count && _count < _particles.Length; i++)
+        {
+            var angle = _random.NextSingle() * MathF.Tau;
+            var speed = Main.StartSpeed * (1 - Main.StartSpeedRandomness * _random.NextSingle());
+            var (sin, cos) = MathF.SinCos(angle);
+            _particles[_count++] = new Particle { Position = origin, Velocity = new Vector2(cos * speed, sin * speed), Lifetime = Main.StartLifetime };
+        }
+    }
+
     /// <summary>Advances the particles by simulated seconds: they age, move, die, and new ones are born.</summary>
     public void Simulate(float dt)
     {

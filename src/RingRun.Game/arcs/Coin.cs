@@ -12,6 +12,7 @@ public sealed class Coin : Collectable
 
     public override void Consume(GameObject byWho)
     {
+        PickupBurst.At(PickupKind.Coin, Transform.Position);
         Consume(byWho, AudioManager.Coin);
         CurrencyManager.Instance.CollectedCurrency = Saturating.Add(CurrencyManager.Instance.CollectedCurrency, _value);
         AnaliticsManager.Instance?.OnCoin(ArcName);

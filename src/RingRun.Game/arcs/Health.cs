@@ -14,6 +14,7 @@ public sealed class Health : Collectable
     {
         var health = byWho.GetComponent<PlayerHealth>();
         if (health == null || !health.Heal(_healthCount)) return;
+        PickupBurst.At(PickupKind.Heart, Transform.Position);
         Consume(byWho, AudioManager.Heart);
         AnaliticsManager.Instance?.OnHeal(ArcName);
     }

@@ -329,4 +329,26 @@ public class QuickRetryTests : IDisposable
         g.Step();
         Assert.Equal("GetCoins", State(g));
     }
+
+    [Fact]
+    public void ABiomMessageCutShortByADeathFinishesItsTimeAfterTheRebornAndGoes()
+    {
+        var g = StartRun(adverts: false, frames: 30);
+        var message = g.Scene.FindByPath("UI/GamePlayScreen/BiomMessage")!;
+        Assert.True(message.ActiveSelf); // "Dawn", 1.5 s from the run's start
+        g.Invoke("GamePlayUI.Die");
+        g.Step(120);
+        Assert.Equal("Death", State(g));
+        g.Invoke("DeathUI.Reborn");
+        g.Step();
+        Assert.Equal("GamePlay", State(g));
+        Assert.True(message.ActiveSelf);
+        // About a second was left of it; then it goes, and does not stay for the rest of the run.
+        g.Step(50);
+        Assert.True(message.ActiveSelf);
+        g.Step(20);
+        Assert.False(message.ActiveSelf);
+        g.Step(300);
+        Assert.False(message.ActiveSelf);
+    }
 }

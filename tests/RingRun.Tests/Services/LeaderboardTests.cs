@@ -39,7 +39,8 @@ public class LeaderboardTests : IDisposable
 
         var screen = game.Find<LeaderboardScreen>()!;
         Assert.True(screen.IsOpen);
-        Assert.Equal(("1\n2\n", "Ann\nPlayer\n", "30\n12\n"), (screen.Ranks, screen.Names, screen.Scores));
+        // Ann, signed in, finds her own row marked.
+        Assert.Equal(("1\n2\n", "Ann  \u25C0 you\nPlayer\n", "30\n12\n"), (screen.Ranks, screen.Names, screen.Scores));
         Assert.False(game.Scene.FindByPath("UI/Leaderboard/Empty")!.ActiveSelf);
         Assert.False(File.Exists(TableFile + ".tmp"));
     }

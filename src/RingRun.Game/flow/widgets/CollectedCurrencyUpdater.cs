@@ -4,7 +4,7 @@ using RingRun.Progress;
 
 namespace RingRun.Flow;
 
-/// <summary>Shows the coins collected in the current run.</summary>
+/// <summary>Shows the coins collected in the current run; with a <see cref="UiPop"/> beside it, the count swells as it goes up.</summary>
 public sealed class CollectedCurrencyUpdater : Component
 {
     private TextLabel? _currencyText;
@@ -21,6 +21,12 @@ public sealed class CollectedCurrencyUpdater : Component
 
     private void UpdateCounter()
     {
-        if (_currencyText != null) _currencyText.Text = _currencyManager.CollectedCurrency.ToString(CultureInfo.InvariantCulture);
+        var coins = _currencyManager.CollectedCurrency;
+        if (_currencyText != null) _currencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
+        // More coins than a moment ago: the counter swells, so a coin taken is felt on the HUD too.
+        if (coins > _shown && IsActiveAndEnabled) GetComponent<UiPop>()?.Pop();
+        _shown = coins;
     }
+
+    private int _shown;
 }

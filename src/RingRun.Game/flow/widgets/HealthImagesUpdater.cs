@@ -18,6 +18,8 @@ public sealed class HealthImagesUpdater : Component
     private string _emptyHeart = "";
     private PlayerHealth? _health;
     private List<UiImage> _healthImages = new();
+    // The health the row shows now; a freshly built row shows all it is given without a pop.
+    private int _shown = int.MaxValue;
 
     public IReadOnlyList<UiImage> HealthImages => _healthImages;
 
@@ -30,6 +32,7 @@ public sealed class HealthImagesUpdater : Component
     public void InitHealthUpdater(PlayerHealth health)
     {
         _health = health;
+        _shown = int.MaxValue;
         ClearHearts();
         if (_heartImage != null)
         {
@@ -46,8 +49,16 @@ public sealed class HealthImagesUpdater : Component
     public void UpdateCounter()
     {
         if (_health == null) return;
+        var now = _health.CurrentHealth;
         for (var i = 0; i < _healthImages.Count; i++)
-            if (_healthImages[i].IsAlive) _healthImages[i].Sprite = i < _health.CurrentHealth ? _fullHeart : _emptyHeart;
+        {
+            var image = _healthImages[i];
+            if (!image.IsAlive) continue;
+            image.Sprite = i < now ? _fullHeart : _emptyHeart;
+            // A heart healed back swells for a moment.
+            if (i >= _shown && i < now) image.GetComponent<UiPop>()?.Pop();
+        }
+        _shown = now;
     }
 
     protected override void OnDisable() => ClearHearts();

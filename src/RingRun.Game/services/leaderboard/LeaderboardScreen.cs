@@ -22,6 +22,7 @@ public sealed class LeaderboardScreen : Component
     [ContentRange(0, 1000)]
     private int _rows = 10;
     private string _signedInAs = "signed in as {0}";
+    private string _youMark = "  \u25C0 you";
     private GameObject? _tabs;
     private GameObject? _globalTab;
     private GameObject? _localTab;
@@ -149,6 +150,14 @@ public sealed class LeaderboardScreen : Component
 
     private string? _renderedStatus;
 
+    // The player's own row says so, so it can be found at a glance.
+    private void MarkIfOwn(StringBuilder names, string name, ref bool marked)
+    {
+        if (marked || !string.Equals(name, _player, StringComparison.Ordinal)) return;
+        names.Append(_youMark);
+        marked = true;
+    }
+
     private static OnlineLeaderboard? Online => LeaderBoardManager.Instance?.Online;
 
     private void Render()
@@ -162,6 +171,7 @@ public sealed class LeaderboardScreen : Component
         var ranks = new StringBuilder();
         var names = new StringBuilder();
         var scores = new StringBuilder();
+        var marked = false;
         for (var i = 0; i < _rows; i++)
         {
             if (i > 0)
@@ -176,12 +186,14 @@ public sealed class LeaderboardScreen : Component
                 var row = board!.Rows[i];
                 ranks.Append(row.Rank.ToString(CultureInfo.InvariantCulture));
                 names.Append(row.Name);
+                MarkIfOwn(names, row.Name, ref marked);
                 scores.Append(((long)row.Score).ToString(CultureInfo.InvariantCulture));
             }
             else
             {
                 ranks.Append((i + 1).ToString(CultureInfo.InvariantCulture));
                 names.Append(_local[i].Name);
+                MarkIfOwn(names, _local[i].Name, ref marked);
                 scores.Append(_local[i].Score.ToString(CultureInfo.InvariantCulture));
             }
         }
