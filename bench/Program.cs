@@ -1,55 +1,146 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using RingRun;
-using RingRun.Testing;
 
-// Frame cost and allocations of the headless game. Each case loads the real content, warms
-// up, then times 10,000 frames of 1/60 s one by one.
-const int Warmup = 600;
-const int Frames = 10_000;
-
-var content = args.Length > 0 ? args[0] : GameBoot.FindContentDir();
-var data = Path.Combine(Path.GetTempPath(), "ringrun-bench-" + Environment.ProcessId);
-Directory.CreateDirectory(data);
-
-var startup = Stopwatch.StartNew();
-HeadlessGame.Load(content, data, seed: 1);
-startup.Stop();
-
-var rows = new List<(string Case, double Median, double P99, double Bytes, int Allocating)>();
-foreach (var c in BenchCases.All)
+// The benchmark: frame cost and allocations of the headless game, start-up and a whole run in
+// fresh processes, and with --window the game's window against an empty MonoGame window of
+// the same size, all in one run, ending with the table of goals.
+var content = GameBoot.FindContentDir();
+var window = false;
+var scale = 1.0;
+for (var i = 0; i < args.Length; i++)
 {
-    var game = HeadlessGame.Load(content, data, seed: 1);
-    c.Setup(game);
-    for (var i = 0; i < Warmup; i++) { c.Frame(game, i); game.Step(); }
-    GC.Collect();
-    GC.WaitForPendingFinalizers();
-    var times = new double[Frames];
-    var sw = new Stopwatch();
-    var bytes = 0L;
-    var allocating = 0;
-    for (var i = 0; i < Frames; i++)
+    switch (args[i])
     {
-        c.Frame(game, Warmup + i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        sw.Restart();
-        game.Step();
-        sw.Stop();
-        var used = GC.GetAllocatedBytesForCurrentThread() - before;
-        times[i] = sw.Elapsed.TotalMicroseconds;
-        bytes += used;
-        if (used > 0) allocating++;
+        case Children.Flag: break;
+        case "--window": window = true; break;
+        case "--quick": scale = 0.1; break;
+        case "--content" when i + 1 < args.Length: content = Path.GetFullPath(args[++i]); break;
+        case "--help" or "-h":
+            Console.WriteLine("""
+                bench [--window] [--quick] [--content DIR]
+                  headless cases: mean, median and p99 time per frame, bytes allocated per frame and the frames that allocate;
+                  start-up to the first frame and a whole run from PLAY to the win, each in a fresh process;
+                  --window     also the game's window at 1080x1920 (50 arcs, force and spin held) against an empty
+                               MonoGame window of the same size: frame time and first frame on screen, and their ratios
+                  --quick      a tenth of the frames, to see that it runs
+                  --content    another content folder
+                """);
+            return 0;
+        default:
+            if (args.Length > 0 && args[0] == Children.Flag) break;
+            Console.Error.WriteLine($"bench: unknown option \"{args[i]}\" (--help lists them)");
+            return 2;
     }
-    Array.Sort(times);
-    rows.Add((c.Name, times[Frames / 2], times[(int)(Frames * 0.99)], (double)bytes / Frames, allocating));
 }
 
-Console.WriteLine($"start-up (content load and scene build): {startup.Elapsed.TotalMilliseconds:F1} ms");
-Console.WriteLine();
-Console.WriteLine($"| {"case",-28} | {"median µs",10} | {"p99 µs",10} | {"bytes/frame",12} | {"frames allocating",18} |");
-Console.WriteLine($"|{new string('-', 30)}|{new string('-', 12)}|{new string('-', 12)}|{new string('-', 14)}|{new string('-', 20)}|");
-foreach (var r in rows)
-    Console.WriteLine($"| {r.Case,-28} | {r.Median,10:F1} | {r.P99,10:F1} | {r.Bytes,12:F1} | {r.Allocating,8} of {Frames,-6} |");
-Console.WriteLine();
-Console.WriteLine("Frames that allocate are the ones that spawn an arc, start a scenario, log an analytics event, change state or show a number for the first time (counters keep each number's text); every other frame allocates nothing.");
+var data = Path.Combine(Path.GetTempPath(), "ringrun-bench-" + Environment.ProcessId);
+Directory.CreateDirectory(data);
+try
+{
+    if (args.Length > 1 && args[0] == Children.Flag) return Children.Run(args, content, data);
+    return Bench.Run(content, data, window, scale);
+}
+finally
+{
+    try { Directory.Delete(data, true); } catch (IOException) { }
+}
 
-try { Directory.Delete(data, true); } catch (IOException) { }
+internal static class Bench
+{
+    private const int WindowFrames = 600;
+    private const string WindowSize = "1080x1920";
+
+    public static int Run(string content, string data, bool window, double scale)
+    {
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"RingRun benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} processors, .NET {Environment.Version}, {RuntimeInformation.OSDescription}");
+        Console.WriteLine();
+        Console.WriteLine($"| {"headless case",-42} | {"mean µs",9} | {"median µs",9} | {"p99 µs",9} | {"bytes/frame",11} | {"frames allocating",19} |");
+        Console.WriteLine($"|{new string('-', 44)}|{new string('-', 11)}|{new string('-', 11)}|{new string('-', 11)}|{new string('-', 13)}|{new string('-', 21)}|");
+        var results = new Dictionary<string, Stats>();
+        foreach (var hc in HeadlessCases.All)
+        {
+            var frames = Math.Max(60, (int)(hc.Frames * scale));
+            var s = HeadlessCases.Measure(hc with { Frames = frames }, content, data);
+            results[hc.Name] = s;
+            Console.WriteLine($"| {hc.Name,-42} | {Stats.F(s.Mean),9} | {Stats.F(s.Median),9} | {Stats.F(s.P99),9} | {Stats.F(s.BytesPerFrame),11} | {s.AllocatingFrames,8} of {s.Frames,-7} |");
+        }
+
+        var (startup, _) = Children.Run([Children.Flag, "startup"], "first-frame");
+        var (_, runLines) = Children.Run([Children.Flag, "whole-run"], "run");
+        var runParts = runLines.First(l => l.StartsWith("run ", StringComparison.Ordinal)).Split(' ');
+        var simulated = double.Parse(runParts[1], c);
+        var wall = double.Parse(runParts[2], c);
+        Console.WriteLine();
+        Console.WriteLine($"| {"fresh process",-42} | {"",-44} |");
+        Console.WriteLine($"|{new string('-', 44)}|{new string('-', 46)}|");
+        Console.WriteLine($"| {"start-up to the first frame, headless",-42} | {Stats.F(startup) + " ms",-44} |");
+        Console.WriteLine($"| {"whole run, PLAY to the win, force held",-42} | {$"{Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s: {Stats.F(simulated / wall, "F0")}x real time",-44} |");
+
+        WindowResult? empty = null, game = null;
+        if (window)
+        {
+            (empty, game) = Windows(data);
+            Console.WriteLine();
+            Console.WriteLine($"| {"window " + WindowSize,-42} | {"first frame ms",14} | {"mean ms",8} | {"median ms",9} | {"p99 ms",8} |");
+            Console.WriteLine($"|{new string('-', 44)}|{new string('-', 16)}|{new string('-', 10)}|{new string('-', 11)}|{new string('-', 10)}|");
+            foreach (var (name, w) in new[] { ("empty MonoGame window", empty), ("game, 50 arcs, trail, particles", game) })
+                Console.WriteLine($"| {name,-42} | {Stats.F(w.FirstFrame),14} | {Stats.F(w.Frame.Mean, "F2"),8} | {Stats.F(w.Frame.Median, "F2"),9} | {Stats.F(w.Frame.P99, "F2"),8} |");
+            Console.WriteLine($"| {"game against the empty window",-42} | {Stats.F(game.FirstFrame / empty.FirstFrame, "F2") + "x",14} | {Stats.F(game.Frame.Mean / empty.Frame.Mean, "F2") + "x",8} | {Stats.F(game.Frame.Median / empty.Frame.Median, "F2") + "x",9} | {"",8} |");
+        }
+
+        Console.WriteLine();
+        Console.WriteLine("| measure | now | goal | measured |");
+        Console.WriteLine("|---|---|---|---|");
+        var idle = results["idle menu"];
+        var force = results["run, force held"];
+        var spin = results["run, spin held"];
+        var a50 = results["run, force and spin held, 50 arcs"];
+        var a500 = results["run, force and spin held, 500 arcs"];
+        var a5000 = results["run, force and spin held, 5,000 arcs"];
+        Console.WriteLine($"| bytes per frame, idle screens | 0 | 0 | {Stats.F(idle.BytesPerFrame)} ({idle.AllocatingFrames} of {idle.Frames} frames allocate) |");
+        Console.WriteLine($"| bytes per frame, a real run with force held / spin held | 133 / 78 (5-8 % of frames allocate) | 0, every frame | {Stats.F(force.BytesPerFrame)} / {Stats.F(spin.BytesPerFrame)} ({force.AllocatingFrames} and {spin.AllocatingFrames} of {force.Frames} frames allocate) |");
+        Console.WriteLine($"| bytes per frame, 50 live arcs | 650-770, plus 2 KB per arc spawned | 0, spawns included | {Stats.F(a50.BytesPerFrame)} ({a50.AllocatingFrames} of {a50.Frames} frames allocate) |");
+        Console.WriteLine($"| simulation per frame, 50 live arcs | 0.44 ms | ≤ 0.1 ms | {Stats.F(a50.Mean / 1000, "F3")} ms (median {Stats.F(a50.Median / 1000, "F3")}) |");
+        Console.WriteLine($"| cost against live arcs | worse than n²: 200 arcs 5 ms, 1,000 arcs 226 ms | linear; 5,000 arcs ≤ 16.7 ms | 50: {Stats.F(a50.Mean / 1000, "F3")} ms, 500: {Stats.F(a500.Mean / 1000, "F2")} ms, 5,000: {Stats.F(a5000.Mean / 1000, "F2")} ms |");
+        Console.WriteLine(window
+            ? $"| rendered frame 1080×1920, 50 arcs, trail, particles, against an empty MonoGame window of the same size | 3.7× | ≤ 2× | {Stats.F(game!.Frame.Mean / empty!.Frame.Mean, "F2")}× ({Stats.F(game.Frame.Mean, "F2")} ms against {Stats.F(empty.Frame.Mean, "F2")} ms) |"
+            : "| rendered frame 1080×1920, 50 arcs, trail, particles, against an empty MonoGame window of the same size | 3.7× | ≤ 2× | run with --window |");
+        Console.WriteLine(window
+            ? $"| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | {Stats.F(game!.FirstFrame / empty!.FirstFrame, "F2")}× ({Stats.F(game.FirstFrame, "F0")} ms against {Stats.F(empty.FirstFrame, "F0")} ms) |"
+            : "| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | run with --window |");
+        Console.WriteLine($"| headless whole run from PLAY to the win, fresh process | 84× real time (force held) | ≥ 500× | {Stats.F(simulated / wall, "F0")}× ({Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s) |");
+        Console.WriteLine();
+        Console.WriteLine("Times are of the case's own work only: the scene's step, or for the drawing cases the world's tessellation into a batch that counts; the run is kept going (the player cannot be hurt, a won run starts again from the coins screen's PLAY AGAIN) outside the timing. Allocations are counted by the runtime for the measured thread.");
+        return 0;
+    }
+
+    private sealed record WindowResult(double FirstFrame, Stats Frame);
+
+    /// <summary>The empty window and the game, each a fresh process at the same size, one after the other.</summary>
+    private static (WindowResult Empty, WindowResult Game) Windows(string data)
+    {
+        var repo = Path.GetDirectoryName(GameBoot.FindContentDir())!;
+        var dll = Path.Combine(repo, "src", "RingRun.Desktop", "bin", "Release", "net10.0", "RingRun.Desktop.dll");
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(repo, "src", "RingRun.Desktop"), "-c", "Release", "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
+        build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        if (build.ExitCode != 0) throw new InvalidOperationException("the desktop build failed");
+        var parts = WindowSize.Split('x');
+        var empty = Parse(Children.Run([Children.Flag, "empty-window", WindowFrames.ToString(CultureInfo.InvariantCulture), parts[0], parts[1]], "first-frame"));
+        var gameData = Path.Combine(data, "window");
+        Directory.CreateDirectory(gameData);
+        var game = Parse(Children.Start(new ProcessStartInfo("dotnet", [dll, "--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
+        return (empty, game);
+    }
+
+    private static WindowResult Parse((double FirstFrame, List<string> Lines) run)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var line = run.Lines.First(l => l.StartsWith("frames ", StringComparison.Ordinal)).Split(' ');
+        var stats = new Stats(double.Parse(line[3], c), double.Parse(line[5], c), double.Parse(line[7], c), 0, 0, int.Parse(line[1], c));
+        return new WindowResult(run.FirstFrame, stats);
+    }
+}

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
+using RingRun.Desktop.Rendering;
 using RingRun.Engine;
 using RingRun.Replays;
 using RingRun.Services;
@@ -50,6 +51,24 @@ public static class GameCommandLine
     private static readonly Option<int?> FramesOption = new("--frames")
     {
         Description = "Frames to render before --screenshot (default 1)",
+        HelpName = "N",
+    };
+
+    private static readonly Option<string?> SizeOption = new("--size")
+    {
+        Description = "The window's size in pixels for this launch, e.g. 1080x1920 (default: the remembered size, or 540x960 for --screenshot and --script)",
+        HelpName = "WxH",
+    };
+
+    private static readonly Option<int?> MeasureOption = new("--measure")
+    {
+        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds",
+        HelpName = "N",
+    };
+
+    private static readonly Option<int?> ArcsOption = new("--arcs")
+    {
+        Description = "Arcs kept in play during --measure (default 50)",
         HelpName = "N",
     };
 
@@ -178,7 +197,7 @@ public static class GameCommandLine
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption,
+            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, ArcsOption,
         };
         root.SetAction(Play);
 
@@ -246,6 +265,17 @@ public static class GameCommandLine
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Usage($"--screenshot writes PNG files only: \"{screenshot}\" does not end in .png");
 
+        var measureFrames = r.GetValue(MeasureOption);
+        if (measureFrames is < 1) return Usage("--measure must be 1 or more");
+        if (measureFrames != null && (screenshot != null || scriptFile != null)) return Usage("--measure runs on its own, without --screenshot or --script");
+        if (r.GetValue(ArcsOption) is { } arcsAsked && (measureFrames == null || arcsAsked < 0)) return Usage("--arcs goes with --measure and is 0 or more");
+        (int, int)? size = null;
+        if (r.GetValue(SizeOption) is { } sizeText)
+        {
+            size = WindowSettings.ParseSize(sizeText);
+            if (size == null) return Usage($"--size takes WIDTHxHEIGHT in pixels, each {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not \"{sizeText}\"");
+        }
+
         IReadOnlyList<GameScriptCommand>? commands = null;
         var scriptName = scriptFile ?? "--screenshot";
         if (screenshot != null)
@@ -273,31 +303,36 @@ public static class GameCommandLine
         }
 
         using var logFile = LogFile.Open(dataDir);
-        Scene scene;
-        try { scene = GameBoot.Load(contentDir, dataDir, r.GetValue(SeedOption)); }
-        catch (ContentLoadException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+        var seed = r.GetValue(SeedOption);
+        // The content loads off the main thread while the window opens on it; the first frame waits for it.
+        var loading = Task.Run(() => GameBoot.Load(contentDir, dataDir, seed));
+        var pictures = PictureDecoder.Start(contentDir);
         // Before the window and before anything could load a sound: OpenAL fails for good once it has failed.
         var audio = AudioOutput.Initialize();
-        // Lines logged while the scene loaded came before the sink existed.
-        foreach (var line in scene.Log.Lines) logFile.Write(line);
-        logFile.Attach(scene.Log);
-        scene.Log.Info($"content {contentDir}, data {dataDir}");
-        scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+        var arcs = r.GetValue(ArcsOption) ?? 50;
+        (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
+        {
+            // Lines logged while the scene loaded came before the sink existed.
+            foreach (var line in scene.Log.Lines) logFile.Write(line);
+            logFile.Attach(scene.Log);
+            scene.Log.Info($"content {contentDir}, data {dataDir}");
+            scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+            var runner = commands == null ? null : new GameScriptRunner(scene, commands);
+            var measure = measureFrames is int n ? new FrameMeasure(scene, n, arcs, Console.Out) : null;
+            return (runner, measure);
+        }
 
-        var runner = commands == null ? null : new GameScriptRunner(scene, commands);
         RingRunGame? game = null;
         try
         {
-            game = new RingRunGame(scene, contentDir, dataDir, audio, runner, scriptName)
+            var mode = commands == null && measureFrames == null ? RunMode.Play : RunMode.Scripted;
+            game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size)
             {
+                Pictures = pictures,
                 // Back from a replay watched from the leaderboard: the game again, as at launch.
                 Rebuild = () =>
                 {
-                    var fresh = GameBoot.Load(contentDir, dataDir, r.GetValue(SeedOption));
+                    var fresh = GameBoot.Load(contentDir, dataDir, seed);
                     logFile.Attach(fresh.Log);
                     return fresh;
                 },

@@ -17,10 +17,14 @@ namespace RingRun.Desktop;
 public sealed class RingRunGame : Game
 {
     private readonly GraphicsDeviceManager _graphics;
-    private Scene _scene;
+    // Null until the scene has loaded (off the main thread, while the window opens).
+    private Scene _scene = null!;
+    private readonly Task<Scene> _loading;
+    private readonly Func<Scene, (GameScriptRunner? Script, FrameMeasure? Measure)>? _start;
     private readonly string _contentRoot;
     private readonly string _dataDir;
-    private readonly GameScriptRunner? _script;
+    private GameScriptRunner? _script;
+    private FrameMeasure? _measure;
     private readonly string _scriptName;
     private readonly WindowSettings _window;
     private readonly ControlBindings _controls = new();
@@ -39,19 +43,39 @@ public sealed class RingRunGame : Game
     private ReplayViewer? _viewer;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
-    public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script")
+    /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
+    public RingRunGame(Scene scene, string contentRoot, string dataDir, AudioOutput audio, GameScriptRunner? script = null, string scriptName = "script",
+        (int Width, int Height)? size = null)
+        : this(Task.FromResult(scene), null, script == null ? RunMode.Play : RunMode.Scripted, contentRoot, dataDir, audio, scriptName, size)
     {
-        _scene = scene;
+        _script = script;
+    }
+
+    /// <summary>
+    /// The window opens while the scene is still loading; the first frame waits for it. Once it
+    /// is there, <paramref name="start"/> is told and gives the script or measure that drives it.
+    /// A load that failed ends the program with its faults, as before the window.
+    /// </summary>
+    public RingRunGame(Task<Scene> loading, Func<Scene, (GameScriptRunner? Script, FrameMeasure? Measure)>? start, RunMode mode,
+        string contentRoot, string dataDir, AudioOutput audio, string scriptName = "script", (int Width, int Height)? size = null)
+    {
+        _loading = loading;
+        _start = start;
         _contentRoot = contentRoot;
         _dataDir = dataDir;
-        _script = script;
         _scriptName = scriptName;
         Audio = audio;
-        Mode = script == null ? RunMode.Play : RunMode.Scripted;
+        Mode = mode;
 
         // Scripted runs always use the default window, so their pictures do not depend on a player's settings.
         _window = Mode == RunMode.Play ? WindowSettings.Load(dataDir) : new WindowSettings();
-        if (Mode == RunMode.Play)
+        if (size is var (width, height))
+        {
+            _window.Width = width;
+            _window.Height = height;
+            _window.FullScreen = false;
+        }
+        else if (Mode == RunMode.Play)
         {
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _window.FitInside(display.Width, display.Height);
@@ -74,7 +98,6 @@ public sealed class RingRunGame : Game
             Window.ClientSizeChanged += OnClientSizeChanged;
             Window.KeyDown += (_, e) => _controls.KeyDown(e.Key);
             Window.KeyUp += (_, e) => _controls.KeyUp(e.Key);
-            _controls.Target(_scene);
         }
     }
 
@@ -93,6 +116,8 @@ public sealed class RingRunGame : Game
     /// <summary>The replay being shown, if any.</summary>
     public ReplayViewer? Viewer => _viewer;
     public AudioOutput Audio { get; }
+    /// <summary>The content's pictures being decoded ahead; null to decode each at first use.</summary>
+    public PictureDecoder? Pictures { get; init; }
     /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
     public int ExitCode { get; private set; }
     /// <summary>Why the run failed, for stderr; null when it did not.</summary>
@@ -100,6 +125,17 @@ public sealed class RingRunGame : Game
 
     protected override void Initialize()
     {
+        try
+        {
+            _scene = _loading.GetAwaiter().GetResult();
+            if (_start != null) (_script, _measure) = _start(_scene);
+            if (Mode == RunMode.Play) _controls.Target(_scene);
+        }
+        catch (ContentLoadException e)
+        {
+            Fail(1, e.Message);
+            return;
+        }
         base.Initialize();
         var driver = SdlLibrary.CurrentVideoDriver();
         if (SdlLibrary.IsHeadlessDriver(driver))
@@ -118,7 +154,8 @@ public sealed class RingRunGame : Game
 
     protected override void LoadContent()
     {
-        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log);
+        if (_scene == null) return;
+        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log, Pictures);
         _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
     }
 
@@ -136,6 +173,7 @@ public sealed class RingRunGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_scene == null) return;
         if (_quitRequested || _scene.QuitRequested)
         {
             _quitRequested = false;
@@ -165,7 +203,12 @@ public sealed class RingRunGame : Game
             }
         }
 
-        if (_script != null) UpdateScripted();
+        if (_measure != null)
+        {
+            _measure.Drive();
+            _scene.Step(1f / 60);
+        }
+        else if (_script != null) UpdateScripted();
         else if (_viewer != null) UpdateViewing(gameTime, pp);
         else UpdatePlaying(gameTime, pp);
         if (_viewer == null && _scene.TakeReplayRequest() is { } file) Watch(file);
@@ -299,6 +342,12 @@ public sealed class RingRunGame : Game
         base.Draw(gameTime);
     }
 
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_measure != null && _measure.Shown()) Exit();
+    }
+
     /// <summary>Asks for an orderly exit from any thread (a signal handler): the window closes at the next frame.</summary>
     public void RequestQuit() => _quitRequested = true;
 
@@ -346,7 +395,7 @@ public sealed class RingRunGame : Game
     protected override void OnActivated(object sender, EventArgs args)
     {
         base.OnActivated(sender, args);
-        if (Mode != RunMode.Play) return;
+        if (Mode != RunMode.Play || _scene == null) return;
         ResetElapsedTime();
         if (_viewer != null) return;
         if (!_appPaused) return;
@@ -359,7 +408,7 @@ public sealed class RingRunGame : Game
     protected override void OnDeactivated(object sender, EventArgs args)
     {
         base.OnDeactivated(sender, args);
-        if (Mode != RunMode.Play) return;
+        if (Mode != RunMode.Play || _scene == null) return;
         // A replay is never told of the window: that would be input it did not record. It just waits.
         if (_viewer != null)
         {
@@ -383,7 +432,7 @@ public sealed class RingRunGame : Game
     /// <summary>Tells the scene the application is going away (so it saves), once, however the run ended.</summary>
     public void SendExitPause()
     {
-        if (_exitPauseSent) return;
+        if (_exitPauseSent || _scene == null) return;
         _exitPauseSent = true;
         // A replay's scene is a copy of a past run: nothing of it is saved. The game's was saved when the replay began.
         if (_viewer == null)

@@ -9,8 +9,18 @@ public sealed class WindowSettings
     public const string FileName = "window.json";
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    private const int MinSide = 90;
-    private const int MaxSide = 16384;
+    public const int MinSide = 90;
+    public const int MaxSide = 16384;
+
+    /// <summary>"1080x1920" as (1080, 1920); null unless both sides are whole numbers in range.</summary>
+    public static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, null, out var w)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out var h)) return null;
+        if (w is < MinSide or > MaxSide || h is < MinSide or > MaxSide) return null;
+        return (w, h);
+    }
 
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;

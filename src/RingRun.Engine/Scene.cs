@@ -20,6 +20,8 @@ public sealed class Scene
     private bool _deadObjects;
     private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
     private readonly List<PooledTree> _returned = new(64);
+    /// <summary>Modal screens whose component is enabled on an active object.</summary>
+    internal readonly List<UiModal> ShownModals = new();
 
     public Scene(ContentLibrary content, int? seed = null)
     {

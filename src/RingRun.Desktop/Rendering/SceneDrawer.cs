@@ -14,27 +14,19 @@ namespace RingRun.Desktop.Rendering;
 /// </summary>
 public sealed class SceneDrawer : IDisposable
 {
-    private readonly struct WorldItem(int order, int index, Renderer renderer) : IComparable<WorldItem>
-    {
-        public readonly int Order = order;
-        public readonly int Index = index;
-        public readonly Renderer Renderer = renderer;
-
-        public int CompareTo(WorldItem other) => Order != other.Order ? Order.CompareTo(other.Order) : Index.CompareTo(other.Index);
-    }
-
     private readonly GraphicsDevice _device;
     private readonly TriangleBatch _batch;
     private readonly TextureCache _textures;
     private readonly TextDrawer _text;
-    private WorldItem[] _world = new WorldItem[256];
+    private readonly WorldDrawer _world;
 
-    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log)
+    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log, PictureDecoder? decoded = null)
     {
         _device = device;
         _batch = new TriangleBatch(device);
-        _textures = new TextureCache(device, contentRoot, log);
+        _textures = new TextureCache(device, contentRoot, log, decoded);
         _text = new TextDrawer(contentRoot, log);
+        _world = new WorldDrawer(_batch, _textures.Get);
     }
 
     public void Draw(Scene scene, Rectangle viewport)
@@ -56,7 +48,7 @@ public sealed class SceneDrawer : IDisposable
 
         DrawSky(scene, viewport.Width, viewport.Height);
         _batch.Flush();
-        if (camera != null) DrawWorld(scene, camera, viewport.Width, viewport.Height);
+        if (camera != null) _world.Draw(scene, camera, viewport.Width, viewport.Height);
         if (camera != null && scene.IsEditorPreview) DrawGizmos(scene.DrawGizmos(), camera, viewport.Width, viewport.Height);
         _batch.Flush();
         DrawUi(scene, viewport.Width, viewport.Height);
@@ -105,21 +97,11 @@ public sealed class SceneDrawer : IDisposable
         return null;
     }
 
-    private static Num.Matrix3x2 View(Camera camera, int vw, int vh)
-    {
-        var scale = vh / (2 * camera.OrthographicSize);
-        var roll = (camera.Transform.Rotation + camera.ShakeRotation) * MathF.PI / 180f;
-        return Num.Matrix3x2.CreateTranslation(-camera.ViewCenter)
-            * Num.Matrix3x2.CreateRotation(-roll)
-            * Num.Matrix3x2.CreateScale(scale, -scale)
-            * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
-    }
-
     /// <summary>A designer preview's guide lines and spheres, over the world, two pixels wide.</summary>
     private void DrawGizmos(Gizmos gizmos, Camera camera, int vw, int vh)
     {
         if (!(camera.OrthographicSize > 0)) return;
-        var view = View(camera, vw, vh);
+        var view = WorldDrawer.View(camera, vw, vh);
         var pixelsPerUnit = vh / (2 * camera.OrthographicSize);
         var lines = gizmos.Lines;
         for (var i = 0; i < lines.Count; i++)
@@ -145,64 +127,6 @@ public sealed class SceneDrawer : IDisposable
     }
 
     private static XVector2 ToX(Num.Vector2 v) => new(v.X, v.Y);
-
-    private void DrawWorld(Scene scene, Camera camera, int vw, int vh)
-    {
-        if (!(camera.OrthographicSize > 0)) return;
-        var count = CollectWorld(scene);
-        if (count == 0) return;
-        Array.Sort(_world, 0, count);
-        var view = View(camera, vw, vh);
-
-        for (var i = 0; i < count; i++)
-        {
-            var r = _world[i].Renderer;
-            _world[i] = default;
-            var color = Premultiplied(r.Color);
-            if (color.A == 0) continue;
-            // Trails and particles hold world positions already.
-            if (r is TrailRenderer trail) { EffectMesh.Trail(_batch, view, trail, r.Color); continue; }
-            if (r is ParticleSystem particles) { EffectMesh.Particles(_batch, view, particles, r.Color); continue; }
-            var toPixels = r.Transform.LocalToWorld * view;
-            switch (r)
-            {
-                case ShapeRenderer s when s.Shape == ShapeKind.Circle:
-                    ShapeMesh.Arc(_batch, toPixels, 0, s.OuterRadius, 0, 360, color);
-                    break;
-                case ShapeRenderer s when s.Shape == ShapeKind.ArcPiece:
-                    ShapeMesh.Arc(_batch, toPixels, s.InnerRadius, s.OuterRadius, s.StartAngle, s.Sweep, color);
-                    break;
-                case ShapeRenderer s:
-                    ShapeMesh.Box(_batch, toPixels, s.Width, s.Height, color);
-                    break;
-                case SpriteRenderer sprite:
-                    var texture = _textures.Get(sprite.Sprite);
-                    if (texture != null) ShapeMesh.Sprite(_batch, texture, toPixels, sprite.Size.X, sprite.Size.Y, color);
-                    break;
-            }
-        }
-    }
-
-    private int CollectWorld(Scene scene)
-    {
-        var count = 0;
-        var objects = scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.IsAlive || !o.ActiveInHierarchy || o.GetComponent<UiRect>() != null) continue;
-            var components = o.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                if (components[j] is not (ShapeRenderer or SpriteRenderer or TrailRenderer or ParticleSystem) || !components[j].Enabled) continue;
-                var r = (Renderer)components[j];
-                if (count == _world.Length) Array.Resize(ref _world, count * 2);
-                _world[count] = new WorldItem(r.SortingOrder, count, r);
-                count++;
-            }
-        }
-        return count;
-    }
 
     /// <summary>How far a held control sinks on each side, as a share of its size.</summary>
     private const float HeldInset = 0.035f;
@@ -289,7 +213,7 @@ public sealed class SceneDrawer : IDisposable
         return new XColor(MathF.Min(a, c.R / 255f * k + 0.15f * a), MathF.Min(a, c.G / 255f * k + 0.15f * a), MathF.Min(a, c.B / 255f * k + 0.15f * a), a);
     }
 
-    private static XColor Premultiplied(Engine.Color c)
+    internal static XColor Premultiplied(Engine.Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
         return new XColor(c.R * a, c.G * a, c.B * a, a);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework.Graphics;
 using Num = System.Numerics;
 using XColor = Microsoft.Xna.Framework.Color;
@@ -52,15 +53,47 @@ public static class ShapeMesh
         if (outer <= inner || sweepDegrees <= 0 || !(pixelsPerUnit > 0)) return;
 
         var rows = new ArcRows(inner, outer, 0.5f / pixelsPerUnit, pixelsPerUnit);
+        // Nothing to see: every vertex would be clear (a ring thinner than a pixel fades to nothing), or no pixel of the viewport is near it.
+        if ((color * rows.A).PackedValue == 0) return;
+        var view = new ViewWindow(batch, toPixels, rows.R0, rows.R3);
+        if (view.Hidden) return;
+
         var ring = sweepDegrees >= 360f;
         var start = startDegrees * MathF.PI / 180f;
         var sweep = sweepDegrees * MathF.PI / 180f;
         var segments = SegmentsFor(rows.R3 * pixelsPerUnit, sweep);
         // Columns: the arc's own segments, plus a faded column before and after a partial sweep.
         var columns = segments + 1 + (ring ? 0 : 2);
-        for (var first = 0; first < columns - 1; first += ChunkColumns - 1)
+        if (view.All)
         {
-            var count = Math.Min(ChunkColumns, columns - first);
+            Columns(batch, toPixels, rows, color, ring, start, sweep, segments, columns, 0, columns - 1);
+            return;
+        }
+        // Only the columns whose wedge reaches into the viewport, in runs, with the very vertices the whole arc would have.
+        var slack = ring ? 1e-3f : MathF.Min(rows.Feather / MathF.Max(rows.R0, rows.Feather), sweep / 2) + 1e-3f;
+        var step = sweep / segments;
+        var run = -1;
+        for (var k = 0; k < columns - 1; k++)
+        {
+            var from = start + (ring ? k : k - 1) * step;
+            var visible = view.Sees(from - slack, from + step + slack);
+            if (visible && run < 0) run = k;
+            if (!visible && run >= 0)
+            {
+                Columns(batch, toPixels, rows, color, ring, start, sweep, segments, columns, run, k);
+                run = -1;
+            }
+        }
+        if (run >= 0) Columns(batch, toPixels, rows, color, ring, start, sweep, segments, columns, run, columns - 1);
+    }
+
+    /// <summary>Columns <paramref name="first"/> to <paramref name="last"/> of an arc mesh and the quads between them.</summary>
+    private static void Columns(TriangleBatch batch, in Num.Matrix3x2 toPixels, in ArcRows rows, XColor color, bool ring,
+        float start, float sweep, int segments, int columns, int first, int last)
+    {
+        for (; first < last; first += ChunkColumns - 1)
+        {
+            var count = Math.Min(ChunkColumns, last - first + 1);
             batch.Reserve(batch.White, 4 * count, 18 * (count - 1));
             for (var c = 0; c < count; c++)
             {
@@ -81,6 +114,149 @@ public static class ShapeMesh
                     batch.Triangle(a + 1, a + 5, a + 4);
                 }
         }
+    }
+
+    /// <summary>Whether a quad centred on the object's origin can cover any pixel of the viewport.</summary>
+    public static bool QuadMayShow(TriangleBatch batch, in Num.Matrix3x2 toPixels, float width, float height)
+    {
+        if (batch.Width <= 0 || batch.Height <= 0) return true;
+        var reach = PixelScale(toPixels) * 0.5f * MathF.Sqrt(width * width + height * height) + 1;
+        return toPixels.M31 + reach >= 0 && toPixels.M31 - reach <= batch.Width && toPixels.M32 + reach >= 0 && toPixels.M32 - reach <= batch.Height;
+    }
+
+    /// <summary>
+    /// How an annulus about an object's origin meets the viewport: not at all, all round, or in
+    /// some directions only. Directions are told in the object's own angles; the test is
+    /// conservative by a pixel, so a skipped column never holds a pixel of the viewport.
+    /// </summary>
+    private readonly struct ViewWindow
+    {
+        private const float Turn = 2 * MathF.PI;
+        public readonly bool Hidden;
+        public readonly bool All;
+        // Pixel angle (y down) = _phi0 + _sense × object angle, for a transform that scales evenly.
+        private readonly float _phi0;
+        private readonly float _sense;
+        private readonly Angles _visible;
+        private readonly int _count;
+
+        [InlineArray(10)]
+        private struct Angles
+        {
+            private float _first;
+        }
+
+        public ViewWindow(TriangleBatch batch, in Num.Matrix3x2 m, float innerUnits, float outerUnits)
+        {
+            float w = batch.Width, h = batch.Height;
+            if (w <= 0 || h <= 0) { All = true; return; }
+            float cx = m.M31, cy = m.M32;
+            var ax = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+            var ay = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            var r0 = innerUnits * MathF.Min(ax, ay) - 1;
+            var r3 = outerUnits * MathF.Max(ax, ay) + 1;
+            var dx = MathF.Max(0, MathF.Max(-cx, cx - w));
+            var dy = MathF.Max(0, MathF.Max(-cy, cy - h));
+            var fx = MathF.Max(cx, w - cx);
+            var fy = MathF.Max(cy, h - cy);
+            if (dx * dx + dy * dy > r3 * r3 || (r0 > 0 && fx * fx + fy * fy < r0 * r0)) { Hidden = true; return; }
+            var even = MathF.Abs(ax - ay) <= 1e-3f * ax && MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) <= 1e-3f * ax * ay;
+            if (!even) { All = true; return; }
+            _sense = m.M11 * m.M22 - m.M12 * m.M21 >= 0 ? 1 : -1;
+            _phi0 = MathF.Atan2(m.M12, m.M11);
+            if (cx >= 0 && cx <= w && cy >= 0 && cy <= h)
+            {
+                if (r0 <= MathF.Min(MathF.Min(cx, w - cx), MathF.Min(cy, h - cy))) { All = true; return; }
+                // Seen where the ray from the centre is still inside the viewport at the inner radius:
+                // everywhere but within acos(d / r0) of the normal of an edge at distance d < r0.
+                Span<float> hidden = stackalloc float[8];
+                var n = 0;
+                Edge(hidden, ref n, w - cx, 0, r0);
+                Edge(hidden, ref n, h - cy, MathF.PI / 2, r0);
+                Edge(hidden, ref n, cx, MathF.PI, r0);
+                Edge(hidden, ref n, cy, 3 * MathF.PI / 2, r0);
+                _count = Complement(hidden[..n], ref _visible);
+                if (_count == 0) Hidden = true;
+                return;
+            }
+            // From outside, the viewport fills less than half a turn: only directions between its corners.
+            var toMiddle = MathF.Atan2(h / 2 - cy, w / 2 - cx);
+            float lo = 0, hi = 0;
+            for (var i = 0; i < 4; i++)
+            {
+                var a = Wrap(MathF.Atan2((i < 2 ? 0 : h) - cy, (i % 2 == 0 ? 0 : w) - cx) - toMiddle);
+                lo = MathF.Min(lo, a);
+                hi = MathF.Max(hi, a);
+            }
+            _visible[0] = Positive(toMiddle + lo);
+            _visible[1] = _visible[0] + (hi - lo);
+            _count = 1;
+        }
+
+        /// <summary>Whether any direction of the wedge, in object angles, is seen.</summary>
+        public bool Sees(float fromAngle, float toAngle)
+        {
+            var a = _phi0 + _sense * fromAngle;
+            var b = _phi0 + _sense * toAngle;
+            var lo = Positive(MathF.Min(a, b));
+            var hi = lo + MathF.Abs(b - a);
+            for (var i = 0; i < _count; i++)
+            {
+                float vlo = _visible[2 * i], vhi = _visible[2 * i + 1];
+                if ((lo <= vhi && hi >= vlo) || (lo + Turn <= vhi && hi + Turn >= vlo) || (lo - Turn <= vhi && hi - Turn >= vlo)) return true;
+            }
+            return false;
+        }
+
+        private static void Edge(Span<float> hidden, ref int n, float distance, float normal, float r0)
+        {
+            if (distance >= r0) return;
+            var half = MathF.Acos(MathF.Max(-1, distance / r0));
+            hidden[n++] = Positive(normal - half);
+            hidden[n++] = Positive(normal - half) + 2 * half;
+        }
+
+        /// <summary>The directions outside the hidden intervals (each [from, from + width], from in [0, 2π)).</summary>
+        private static int Complement(Span<float> hidden, ref Angles visible)
+        {
+            var k = hidden.Length / 2;
+            if (k == 0)
+            {
+                visible[0] = 0;
+                visible[1] = Turn;
+                return 1;
+            }
+            // Sort the intervals by their start (four at most).
+            for (var i = 1; i < k; i++)
+                for (var j = i; j > 0 && hidden[2 * j] < hidden[2 * j - 2]; j--)
+                {
+                    (hidden[2 * j], hidden[2 * j - 2]) = (hidden[2 * j - 2], hidden[2 * j]);
+                    (hidden[2 * j + 1], hidden[2 * j - 1]) = (hidden[2 * j - 1], hidden[2 * j + 1]);
+                }
+            var count = 0;
+            var reached = hidden[1];
+            for (var i = 1; i < k; i++)
+            {
+                if (hidden[2 * i] > reached)
+                {
+                    visible[2 * count] = reached;
+                    visible[2 * count + 1] = hidden[2 * i];
+                    count++;
+                }
+                reached = MathF.Max(reached, hidden[2 * i + 1]);
+            }
+            // The gap that runs past a full turn back to the first start.
+            if (hidden[0] + Turn > reached)
+            {
+                visible[2 * count] = reached;
+                visible[2 * count + 1] = hidden[0] + Turn;
+                count++;
+            }
+            return count;
+        }
+
+        private static float Wrap(float a) => a - Turn * MathF.Floor((a + MathF.PI) / Turn);
+        private static float Positive(float a) => a - Turn * MathF.Floor(a / Turn);
     }
 
     /// <summary>The four radii of an arc mesh, inside out: faded, solid, solid, faded.</summary>

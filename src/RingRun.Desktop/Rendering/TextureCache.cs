@@ -15,11 +15,15 @@ public sealed class TextureCache : IDisposable
     private readonly string _contentRoot;
     private readonly Log _log;
 
-    public TextureCache(GraphicsDevice device, string contentRoot, Log log)
+    private readonly PictureDecoder? _decoded;
+
+    /// <param name="decoded">Pictures decoded ahead, off the main thread; null to decode each at first use.</param>
+    public TextureCache(GraphicsDevice device, string contentRoot, Log log, PictureDecoder? decoded = null)
     {
         _device = device;
         _contentRoot = contentRoot;
         _log = log;
+        _decoded = decoded;
     }
 
     public Texture2D? Get(string relative)
@@ -38,6 +42,12 @@ public sealed class TextureCache : IDisposable
         {
             _log.Error($"picture \"{relative}\" is outside the content folder");
             return null;
+        }
+        if (_decoded?.Take(relative) is { } picture)
+        {
+            var texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+            texture.SetData(picture.Rgba);
+            return texture;
         }
         try
         {

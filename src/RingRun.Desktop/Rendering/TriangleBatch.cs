@@ -7,7 +7,10 @@ namespace RingRun.Desktop.Rendering;
 /// <summary>
 /// Every triangle of a frame goes through here: coloured, textured and text alike, in viewport
 /// pixels (y down), premultiplied alpha. The buffers are allocated once; a draw call is made
-/// only when the texture changes, the buffers fill up, or a layer ends.
+/// only when the texture changes, the buffers fill up, or a layer ends. Shapes given the
+/// <see cref="White"/> texture are drawn by vertex colour alone, without sampling a texel per
+/// pixel: the same picture, cheaper. Made without a device, the batch only counts what it is
+/// given (the benchmark's measure of the drawing work done on the processor).
 /// </summary>
 public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
 {
@@ -16,7 +19,8 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
 
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
     private readonly short[] _indices = new short[MaxIndices];
-    private readonly BasicEffect _effect;
+    private readonly BasicEffect? _effect;
+    private readonly BasicEffect? _colourEffect;
     private int _vertexCount;
     private int _indexCount;
     private int _base;
@@ -24,21 +28,39 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private int _width = -1;
     private int _height = -1;
 
-    public TriangleBatch(GraphicsDevice device)
+    /// <param name="device">Null for a batch that counts instead of drawing.</param>
+    public TriangleBatch(GraphicsDevice? device)
     {
-        GraphicsDevice = device;
+        GraphicsDevice = device!;
+        if (device == null)
+        {
+            White = null!;
+            return;
+        }
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        _colourEffect = new BasicEffect(device) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false };
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
     }
 
     public GraphicsDevice GraphicsDevice { get; }
-    /// <summary>A 1 × 1 white texture for untextured shapes, so they batch like everything else.</summary>
+    /// <summary>The mark of an untextured shape (a 1 × 1 white texture, which is never sampled); null when counting.</summary>
     public Texture2D White { get; }
     /// <summary>Draw calls made since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices and triangles handed over since the last <see cref="ResetStats"/>.</summary>
+    public long Vertices { get; private set; }
+    public long Triangles { get; private set; }
+    /// <summary>The viewport's size in pixels, as given to <see cref="Begin"/>: what lies outside it is not drawn.</summary>
+    public int Width => _width;
+    public int Height => _height;
 
-    public void ResetStats() => DrawCalls = 0;
+    public void ResetStats()
+    {
+        DrawCalls = 0;
+        Vertices = 0;
+        Triangles = 0;
+    }
 
     /// <summary>Starts drawing into a viewport of the given size.</summary>
     public void Begin(int width, int height)
@@ -47,8 +69,11 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         {
             _width = width;
             _height = height;
-            _effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+            var projection = Matrix.CreateOrthographicOffCenter(0, width, height, 0, 0, 1);
+            if (_effect != null) _effect.Projection = projection;
+            if (_colourEffect != null) _colourEffect.Projection = projection;
         }
+        if (GraphicsDevice == null) return;
         var d = GraphicsDevice;
         d.BlendState = BlendState.AlphaBlend;
         d.DepthStencilState = DepthStencilState.None;
@@ -103,16 +128,22 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
 
     public void Flush()
     {
-        if (_indexCount == 0 || _texture == null)
+        if (_indexCount == 0)
         {
             _vertexCount = 0;
             _indexCount = 0;
             return;
         }
-        _effect.Texture = _texture;
-        _effect.CurrentTechnique.Passes[0].Apply();
-        GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        Vertices += _vertexCount;
+        Triangles += _indexCount / 3;
         DrawCalls++;
+        if (_effect != null && _texture != null)
+        {
+            var effect = ReferenceEquals(_texture, White) ? _colourEffect! : _effect;
+            if (effect == _effect) _effect.Texture = _texture;
+            effect.CurrentTechnique.Passes[0].Apply();
+            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
+        }
         _vertexCount = 0;
         _indexCount = 0;
     }
@@ -131,7 +162,8 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
 
     public void Dispose()
     {
-        _effect.Dispose();
-        White.Dispose();
+        _effect?.Dispose();
+        _colourEffect?.Dispose();
+        White?.Dispose();
     }
 }

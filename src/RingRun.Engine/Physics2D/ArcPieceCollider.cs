@@ -5,13 +5,12 @@ namespace RingRun.Engine;
 /// counter-clockwise through the sweep (degrees, in object space). A sweep of 360 or more is
 /// a full ring.
 /// </summary>
-public sealed class ArcPieceCollider : Collider
+public sealed class ArcPieceCollider() : Collider(ColliderShape.ArcPiece)
 {
     public float InnerRadius { get; set; } = 0.45f;
     public float OuterRadius { get; set; } = 0.5f;
     public float StartAngle { get; set; }
     public float Sweep { get; set; } = 90f;
-    internal override ColliderShape Shape => ColliderShape.ArcPiece;
     protected override float LocalBound => MathF.Max(InnerRadius, OuterRadius);
     protected override float LocalHole => MathF.Max(0f, MathF.Min(InnerRadius, OuterRadius));
 }

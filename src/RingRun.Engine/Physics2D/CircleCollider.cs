@@ -1,9 +1,8 @@
 namespace RingRun.Engine;
 
 /// <summary>A filled disk.</summary>
-public sealed class CircleCollider : Collider
+public sealed class CircleCollider() : Collider(ColliderShape.Circle)
 {
     public float Radius { get; set; } = 0.5f;
-    internal override ColliderShape Shape => ColliderShape.Circle;
     protected override float LocalBound => Radius;
 }

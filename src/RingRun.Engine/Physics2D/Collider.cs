@@ -12,6 +12,8 @@ public abstract class Collider : Component
 {
     private string _layer = CollisionLayers.Default;
 
+    private protected Collider(ColliderShape shape) => Shape = shape;
+
     public Vector2 Offset { get; set; }
 
     /// <summary>The collision layer by name; it decides which other colliders this one is tested against.</summary>
@@ -26,7 +28,7 @@ public abstract class Collider : Component
         }
     }
 
-    internal abstract ColliderShape Shape { get; }
+    internal readonly ColliderShape Shape;
 
     // Bookkeeping of the physics: the number of this registration (0 while not registered; a
     // new one each time, so contacts of an earlier registration can never be mistaken for
@@ -49,14 +51,27 @@ public abstract class Collider : Component
     {
         var t = Transform;
         WorldCenter = t.TransformPoint(Offset);
-        var lossy = t.LossyScale;
+        Chain(t, out var lossy, out var rotation, out var root);
         WorldScale = MathF.Abs(lossy.X);
-        WorldRotationRad = t.Rotation * (MathF.PI / 180f);
+        WorldRotationRad = rotation * (MathF.PI / 180f);
         BoundRadius = WorldBound(lossy);
         HoleRadius = LocalHole * WorldScale;
-        var r = t;
-        while (r.Parent != null) r = r.Parent;
-        Root = r.GameObject;
+        Root = root.GameObject;
+    }
+
+    /// <summary>The transform's lossy scale, world rotation and root in one walk, summed as the transform sums them.</summary>
+    private static void Chain(Transform t, out Vector3 scale, out float rotation, out Transform root)
+    {
+        if (t.Parent == null)
+        {
+            scale = t.LocalScale;
+            rotation = t.LocalRotation;
+            root = t;
+            return;
+        }
+        Chain(t.Parent, out var parentScale, out var parentRotation, out root);
+        scale = t.LocalScale * parentScale;
+        rotation = t.LocalRotation + parentRotation;
     }
 
     /// <summary>Radius around the centre that holds the whole shape, before scale.</summary>

@@ -10,7 +10,19 @@ public sealed class UiModal : Component
     /// <summary>The top-most shown modal screen, or null when input may reach every button.</summary>
     public static GameObject? Top(Scene scene)
     {
+        // Shown modals are few and known to the scene: only when several are shown does the hierarchy decide.
         GameObject? top = null;
+        var shown = 0;
+        var modals = scene.ShownModals;
+        for (var i = 0; i < modals.Count; i++)
+        {
+            var o = modals[i].GameObject;
+            if (!o.IsAlive || o.IsDestroying || !o.ActiveInHierarchy || !modals[i].Enabled) continue;
+            top = o;
+            shown++;
+        }
+        if (shown <= 1) return top;
+        top = null;
         var objects = scene.InHierarchyOrder();
         for (var i = 0; i < objects.Count; i++)
         {
@@ -20,6 +32,9 @@ public sealed class UiModal : Component
         }
         return top;
     }
+
+    protected internal override void OnEnable() => Scene.ShownModals.Add(this);
+    protected internal override void OnDisable() => Scene.ShownModals.Remove(this);
 
     /// <summary>Whether input may reach the object: no modal screen is shown, or the object lies inside the top one.</summary>
     public static bool Reaches(GameObject? modal, GameObject obj)

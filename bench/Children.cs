@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using RingRun;
+using RingRun.Desktop;
+using RingRun.Testing;
+
+/// <summary>
+/// Measures that need a fresh process, run by the benchmark as copies of itself: the time to
+/// the first frame and a whole run take the process's start-up and first compilations with them.
+/// </summary>
+internal static class Children
+{
+    public const string Flag = "--child";
+
+    /// <summary>Runs a copy of the benchmark as a child; the time runs from its start to the line that begins with <paramref name="mark"/>.</summary>
+    public static (double Milliseconds, List<string> Lines) Run(string[] args, string mark)
+    {
+        var self = Environment.ProcessPath!;
+        var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
+            ? new ProcessStartInfo(self) { ArgumentList = { typeof(Children).Assembly.Location } }
+            : new ProcessStartInfo(self);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return Start(info, mark);
+    }
+
+    public static (double Milliseconds, List<string> Lines) Start(ProcessStartInfo info, string mark)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        var lines = new List<string>();
+        var marked = -1.0;
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (marked < 0 && line.StartsWith(mark, StringComparison.Ordinal)) marked = clock.Elapsed.TotalMilliseconds;
+            lines.Add(line);
+        }
+        process.WaitForExit();
+        if (marked < 0) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} exited ({process.ExitCode}) without \"{mark}\"");
+        return (marked, lines);
+    }
+
+    public static int Run(string[] args, string content, string data)
+    {
+        switch (args[1])
+        {
+            case "startup":
+                {
+                    var game = HeadlessGame.Load(content, data, seed: 1);
+                    game.Step();
+                    Console.WriteLine("first-frame");
+                    return 0;
+                }
+            case "whole-run":
+                {
+                    var game = HeadlessGame.Load(content, data, seed: 1);
+                    game.Invoke("TutorialManager.CompleteTutorial");
+                    var run = new EndlessRun(game.Scene);
+                    var states = game.Scene.StateMachine!;
+                    var frames = 0;
+                    var wall = Stopwatch.StartNew();
+                    game.Scene.Input.Press(game.Scene, "force");
+                    while (!states.IsIn("Win") && frames < 60 * 60 * 60)
+                    {
+                        run.Frame();
+                        game.Scene.Input.Press(game.Scene, "force");
+                        game.Step();
+                        frames++;
+                    }
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "run {0:F3} {1:F3}", frames / 60.0, wall.Elapsed.TotalSeconds));
+                    return 0;
+                }
+            case "empty-window":
+                {
+                    using var window = new EmptyWindow(int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
+                        int.Parse(args[4], CultureInfo.InvariantCulture));
+                    window.Run();
+                    return 0;
+                }
+            default:
+                Console.Error.WriteLine($"bench: unknown child \"{args[1]}\"");
+                return 2;
+        }
+    }
+}
+
+/// <summary>An empty MonoGame window, set up as the game's: the same size, no vsync, cleared every frame.</summary>
+internal sealed class EmptyWindow : Game
+{
+    private readonly FrameMeasure _measure;
+
+    public EmptyWindow(int frames, int width, int height)
+    {
+        _ = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            SynchronizeWithVerticalRetrace = false,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        Window.Title = "empty";
+        _measure = new FrameMeasure(null, frames, 0, Console.Out);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Clear(Color.CornflowerBlue);
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (_measure.Shown()) Exit();
+    }
+}

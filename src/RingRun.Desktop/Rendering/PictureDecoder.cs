@@ -1,0 +1,64 @@
+using StbImageSharp;
+
+namespace RingRun.Desktop.Rendering;
+
+/// <summary>
+/// Decodes the content's pictures off the main thread from the moment the program starts, so
+/// that the first frame only hands the pixels to the graphics device instead of waiting on
+/// PNG decoding. The pixels are those <c>Texture2D.FromStream</c> would give: RGBA with the
+/// colour premultiplied by alpha, rounded down.
+/// </summary>
+public sealed class PictureDecoder
+{
+    private readonly Dictionary<string, Task<Picture?>> _pictures = new(StringComparer.Ordinal);
+
+    public sealed record Picture(int Width, int Height, byte[] Rgba);
+
+    private PictureDecoder() { }
+
+    /// <summary>Starts decoding every PNG under the content folder; a folder that cannot be read gives none.</summary>
+    public static PictureDecoder Start(string contentRoot)
+    {
+        var decoder = new PictureDecoder();
+        string[] files;
+        try { files = Directory.GetFiles(contentRoot, "*.png", SearchOption.AllDirectories); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return decoder; }
+        // The largest first: it is the one the first frame would wait for longest.
+        foreach (var file in files.OrderByDescending(f => new FileInfo(f).Length))
+        {
+            var name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
+            decoder._pictures[name] = Task.Run(() => Decode(file));
+        }
+        return decoder;
+    }
+
+    /// <summary>The decoded picture, waiting for it if need be; null when it was not decoded here (the caller loads it itself).</summary>
+    public Picture? Take(string relative)
+    {
+        if (!_pictures.Remove(relative, out var task)) return null;
+        return task.GetAwaiter().GetResult();
+    }
+
+    private static Picture? Decode(string file)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            var data = image.Data;
+            for (var i = 0; i < data.Length; i += 4)
+            {
+                int a = data[i + 3];
+                if (a == 255) continue;
+                data[i] = (byte)(data[i] * a / 255);
+                data[i + 1] = (byte)(data[i + 1] * a / 255);
+                data[i + 2] = (byte)(data[i + 2] * a / 255);
+            }
+            return new Picture(image.Width, image.Height, data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Loaded again the usual way at first use, which reports what is wrong with it.
+            return null;
+        }
+    }
+}

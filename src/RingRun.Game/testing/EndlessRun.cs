@@ -1,0 +1,30 @@
+using RingRun.Engine;
+using RingRun.Player;
+
+namespace RingRun.Testing;
+
+/// <summary>
+/// Keeps a real run going for as long as it is driven: the player cannot be hurt, and a won
+/// run goes the player's quickest way on (the win screen, the coins screen's PLAY AGAIN) and
+/// starts again at once, so the run's screen is what is shown. Call <see cref="Frame"/> before every frame.
+/// </summary>
+public sealed class EndlessRun(Scene scene)
+{
+    public int Restarts { get; private set; }
+
+    public void Frame()
+    {
+        var states = scene.StateMachine!;
+        if (states.IsIn("Menu")) Invoke("MenuUI.StartButton");
+        else if (states.IsIn("Win")) { Invoke("WinUI.BackToMenuButton"); Restarts++; }
+        else if (states.IsIn("GetCoins")) Invoke("GetCoinsUI.PlayAgainButton");
+        var player = PlayerManager.Instance.CurrentPlayer;
+        var immortality = player is { IsAlive: true } ? player.GetComponent<PlayerImmortality>() : null;
+        if (immortality is { IsImmortal: false }) immortality.TriggerImmortality(1e9f);
+    }
+
+    private void Invoke(string operation)
+    {
+        if (!scene.Operations.Invoke(scene, operation)) throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
+    }
+}
