@@ -1,7 +1,8 @@
 namespace RingRun.Engine;
 
 /// <summary>Options of a scene load beyond its content.</summary>
-public sealed record SceneOptions(int? Seed = null, string? DataDirectory = null, bool EditorPreview = false);
+/// <param name="Settings">The settings to use instead of reading the data folder's (a replay is shown with a copy of the player's).</param>
+public sealed record SceneOptions(int? Seed = null, string? DataDirectory = null, bool EditorPreview = false, Settings? Settings = null);
 
 /// <summary>
 /// Turns loaded content into a running scene: clears the statics of any earlier scene,
@@ -30,7 +31,9 @@ public static class SceneLoader
         options ??= new SceneOptions();
         var faults = new List<ContentError>(content.Errors);
         StaticState.Reset(content.Setup.Assemblies);
-        var scene = new Scene(content, options.Seed) { DataDirectory = options.DataDirectory, IsEditorPreview = options.EditorPreview };
+        var scene = options.Settings == null
+            ? new Scene(content, options.Seed) { DataDirectory = options.DataDirectory, IsEditorPreview = options.EditorPreview }
+            : new Scene(content, options.Seed) { DataDirectory = options.DataDirectory, IsEditorPreview = options.EditorPreview, Settings = options.Settings };
         var batch = new List<GameObject>();
         var file = ContentPaths.Display(content.Root, Path.Combine(content.Root, content.Setup.SceneFile));
         try
