@@ -36,12 +36,12 @@ public sealed class SettingsScreen : Component, IBindingListener
     private Color _onTextColor = new(0.12f, 0.08f, 0.2f, 1f);
     private Color _offTextColor = new(1f, 1f, 1f, 1f);
     private string _listeningText = "press a key...";
-    private string _listeningStatus = "{0}: press a key or pad button (Esc cancels)";
-    private string _refusedStatus = "{0}: try another (Esc cancels)";
+    private string _listeningStatus = "{0}: press a key or pad button\nEsc cancels";
+    private string _refusedStatus = "try another for {0}, or Esc";
     private string _boundStatus = "{0} is now {1}";
     private string _cancelledStatus = "{0} is unchanged";
     private string _resetStatus = "controls are back to their defaults";
-    private string _mutedStatus = "the sound is off: switch SOUND on to hear it";
+    private string _mutedStatus = "the sound is off:\nswitch SOUND on to hear it";
 
     private string? _listening;
 
@@ -159,7 +159,7 @@ public sealed class SettingsScreen : Component, IBindingListener
             StopListening();
             SetStatus(string.Format(CultureInfo.InvariantCulture, _boundStatus, name, Settings.Controls.Text(action)));
         }
-        else SetStatus(refusal + "; " + string.Format(CultureInfo.InvariantCulture, _refusedStatus, name));
+        else SetStatus(refusal + "\n" + string.Format(CultureInfo.InvariantCulture, _refusedStatus, name));
         Refresh();
     }
 
