@@ -301,10 +301,15 @@ public sealed class RingRunGame : Game
 
     private void UpdatePlaying(GameTime gameTime, PresentationParameters pp)
     {
-        var keys = Keyboard.GetState();
-        var fullScreenKey = keys.IsKeyDown(Keys.F11);
-        if (fullScreenKey && !_fullScreenKeyDown) _scene.Settings.FullScreen = !_graphics.IsFullScreen;
-        _fullScreenKeyDown = fullScreenKey;
+        bool pressed;
+        if (_inputEvents != null) pressed = _inputEvents.TakeFullScreenPress();
+        else
+        {
+            var fullScreenKey = Keyboard.GetState().IsKeyDown(Keys.F11);
+            pressed = fullScreenKey && !_fullScreenKeyDown;
+            _fullScreenKeyDown = fullScreenKey;
+        }
+        if (pressed) _scene.Settings.FullScreen = !_graphics.IsFullScreen;
         ApplySettings();
 
         KeepTouchPanelFitted(pp);
@@ -314,14 +319,24 @@ public sealed class RingRunGame : Game
         _scene.Step(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
     }
 
-    /// <summary>A mouse that moved over the window takes the highlight to the button under it; one that rests leaves it to the keys.</summary>
+    /// <summary>
+    /// A mouse that moved over the window takes the highlight to the button under it; one that
+    /// rests leaves it to the keys. Where the pointer is when it enters the window (or the window
+    /// comes to the front under it) is where it starts from, not a move: a game that opens under
+    /// a resting pointer keeps PLAY highlighted.
+    /// </summary>
     private void Hover(Scene scene, in MouseState mouse)
     {
+        if (!IsActive || !SdlLibrary.MouseIsOverWindow())
+        {
+            _mouseAt = new Vector2(float.NaN);
+            return;
+        }
         var at = new Vector2(mouse.X, mouse.Y);
-        if (at == _mouseAt) return;
         var first = float.IsNaN(_mouseAt.X);
+        if (at == _mouseAt) return;
         _mouseAt = at;
-        if (first || !IsActive || !_viewport.Contains(mouse.X, mouse.Y)) return;
+        if (first || !_viewport.Contains(mouse.X, mouse.Y)) return;
         scene.Input.Edges.Pointer(InputState.HoverPointer, true, Letterbox.ToCanvas(_viewport, at));
     }
 

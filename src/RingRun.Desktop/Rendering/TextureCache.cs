@@ -57,7 +57,7 @@ public sealed class TextureCache : IDisposable
                 var t = texels[i];
                 if (t.A == 0) continue;
                 // Lifted so the darkest shade still reads as the tint, not as black.
-                var light = 0.4f + 0.6f * MathF.Min(1f, Luminance(t) / t.A / brightest);
+                var light = 0.6f + 0.4f * MathF.Min(1f, Luminance(t) / t.A / brightest);
                 var v = (byte)MathF.Round(light * t.A);
                 texels[i] = new Microsoft.Xna.Framework.Color(v, v, v, t.A);
             }
