@@ -1,3 +1,4 @@
+using RingRun.Replays;
 using RingRun.Services;
 using RingRun.Testing;
 
@@ -12,11 +13,13 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
     [Fact]
     public async Task Global_lists_the_world_board_with_your_rank_and_a_listed_run_can_be_watched()
     {
-        await using var server = await TestLeaderboard.StartAsync(Backend.Sqlite, new SharedVerifier(runs.Verifier));
+        await using var server = await TestLeaderboard.StartAsync(Backend.Sqlite, new SharedVerifier(runs.Verifier), seed: runs.Run.Header.Seed);
         var bo = await server.RegisterAsync("Bo");
         var ticket = await server.TicketAsync(bo);
         server.Clock.Advance(RealRuns.Seconds(runs.Run) + 1);
-        Assert.Equal(System.Net.HttpStatusCode.Created, (await server.SubmitAsync(bo, ticket, runs.Run.ToBytes())).Status);
+        // The genuine run, as Bo's game would have named it.
+        var bosRun = new Replay(runs.Run.Header with { Player = "Bo" }, runs.Run.Frames);
+        Assert.Equal(System.Net.HttpStatusCode.Created, (await server.SubmitAsync(bo, ticket, bosRun.ToBytes())).Status);
 
         HeadlessGame game;
         LeaderboardScreen screen;
@@ -42,7 +45,7 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
         screen.WatchRow(0);
         string? requested = null;
         await StepUntil(game, () => (requested = game.Scene.TakeReplayRequest()) != null);
-        Assert.Equal(runs.Run.ToBytes(), File.ReadAllBytes(requested!));
+        Assert.Equal(bosRun.ToBytes(), File.ReadAllBytes(requested!));
         Assert.False(screen.IsOpen);
 
         lock (RealRuns.Gate)

@@ -97,6 +97,8 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         HasWon = false;
         LastBiom = null;
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
+        // An online run is played on the seed its ticket gave.
+        LeaderBoardManager.Instance?.RunStarting(Scene, practice: _practice != null);
         Scene.Random.StartRun();
         ReplayRecorder.Instance?.RunStarting(_practice != null ? ReplayKind.Scenario : ReplayKind.Run);
         // A run always starts with a player, whatever the state before left behind.

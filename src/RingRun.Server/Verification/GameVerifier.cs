@@ -53,7 +53,7 @@ public sealed class GameVerifier : IRunVerifier
             seconds += frames.Step;
         }
         var run = (h.Kind == ReplayKind.Run || (h.Kind == ReplayKind.Tutorial && h.RunPlayed)) && h.Outcome != ReplayOutcome.Quit;
-        return new SubmittedRun(h.Game, h.Content, h.Seed, h.Score, h.Outcome.ToString().ToLowerInvariant(), h.Frames, seconds, run);
+        return new SubmittedRun(h.Game, h.Content, h.Seed, h.Player, h.Score, h.Outcome.ToString().ToLowerInvariant(), h.Frames, seconds, run);
     }
 
     public async Task<ReplayCheck> ReplayAsync(ReadOnlyMemory<byte> replay, CancellationToken ct)
