@@ -51,7 +51,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     private Scenario? _scenarioPlaying;
     private int _nextArc;
     private SpawnNextArcTimer? _arcTimer;
-    private (Biom Biom, Scenario Scenario)? _practice;
+    private (Biom? Biom, Scenario Scenario)? _practice;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
@@ -72,7 +72,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
     public SpawnNextArcTimer? NextArcTimer => _arcTimer;
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
-    public (Biom Biom, Scenario Scenario)? Practice => _practice;
+    public (Biom? Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
     public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
@@ -111,16 +111,20 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 
     /// <summary>
     /// Makes the runs that follow play only this scenario, from a clean start in the biom's
-    /// setting: a designer's practice, the solver's trial and the replay of its play.
+    /// setting (without a biom, the tutorial's: the time scale the menu left): a designer's
+    /// practice, the solver's trial and the replay of its play.
     /// </summary>
-    public void SetPractice(Biom biom, Scenario scenario) => _practice = (biom, scenario);
+    public void SetPractice(Biom? biom, Scenario scenario) => _practice = (biom, scenario);
 
     /// <summary>A practice run: the biom's time scale and colour, at once the scenario, then the run holds there.</summary>
-    public IEnumerator PlayPractice(Biom biom, Scenario scenario)
+    public IEnumerator PlayPractice(Biom? biom, Scenario scenario)
     {
-        LastBiom = biom.biomName;
-        if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
-        Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        if (biom != null)
+        {
+            LastBiom = biom.biomName;
+            if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
+            Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        }
         yield return StartRoutine(PlayScenario(scenario));
         while (true) yield return null;
     }
