@@ -35,7 +35,7 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
             Assert.True(game.Scene.FindByPath("UI/LeaderboardScreen/Panel/Tabs")!.ActiveSelf);
             game.Click("LeaderboardScreen.GlobalTab");
         }
-        await StepUntil(game, () => screen.Names.StartsWith("Bo", StringComparison.Ordinal));
+        await RealRuns.StepUntil(game, () => screen.Names.StartsWith("Bo", StringComparison.Ordinal));
         Assert.Contains("no run on the world board yet", screen.PlayerLine);
         Assert.Equal("1", screen.Ranks.Split('\n')[0]);
         Assert.Equal(((long)runs.Run.Header.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Scores.Split('\n')[0]);
@@ -44,7 +44,7 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
 
         screen.WatchRow(0);
         string? requested = null;
-        await StepUntil(game, () => (requested = game.Scene.TakeReplayRequest()) != null);
+        await RealRuns.StepUntil(game, () => (requested = game.Scene.TakeReplayRequest()) != null);
         Assert.Equal(bosRun.ToBytes(), File.ReadAllBytes(requested!));
         Assert.False(screen.IsOpen);
 
@@ -71,21 +71,6 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
             Assert.False(game.Scene.FindByPath("UI/LeaderboardScreen/Panel/Tabs")!.ActiveSelf);
             Assert.Equal("signed in as Player", game.Find<LeaderboardScreen>()!.PlayerLine);
         }
-    }
-
-    // The board comes over the network on the thread pool; the frames go on meanwhile, as in the game.
-    private static async Task StepUntil(HeadlessGame game, Func<bool> done)
-    {
-        for (var i = 0; i < 2000; i++)
-        {
-            lock (RealRuns.Gate)
-            {
-                game.Step();
-                if (done()) return;
-            }
-            await Task.Delay(5);
-        }
-        throw new TimeoutException("the screen never showed it");
     }
 
     public void Dispose()

@@ -22,19 +22,19 @@ public sealed class OnlineRunTests(GenuineRuns runs) : IDisposable
         // Registered as Ada while the local profile is still "Player": the run must name the player the server knows.
         var online = new OnlineLeaderboard(Address, _data.FullName, "Ada", server.Handler);
         var game = Game(online);
-        await StepUntil(game, () => online.HasTicket);
+        await RealRuns.StepUntil(game, () => online.HasTicket);
         // The ticket is an hour old when the run starts: the run is played on its seed all the same.
         server.Clock.Advance(3600);
 
         Replay replay;
         lock (RealRuns.Gate) replay = Drill.DrillRuns.PlayRun(game, seed: 5);
         Assert.Equal((ticketSeed, "Ada"), (replay.Header.Seed, replay.Header.Player));
-        await StepUntil(game, () => game.Log.Any(l => l.Contains("run accepted", StringComparison.Ordinal)));
+        await RealRuns.StepUntil(game, () => game.Log.Any(l => l.Contains("run accepted", StringComparison.Ordinal)));
         var top = await server.Client.GetFromJsonAsync<JsonElement>("/api/leaderboard?top=1");
         Assert.Equal("Ada", top.GetProperty("rows")[0].GetProperty("name").GetString());
         Assert.Equal(replay.Header.Score, top.GetProperty("rows")[0].GetProperty("score").GetSingle());
         // The next run's ticket is asked for as this one is used, so it is in hand already.
-        await StepUntil(game, () => online.HasTicket);
+        await RealRuns.StepUntil(game, () => online.HasTicket);
         Assert.DoesNotContain(game.Log, l => l.Contains("stays local", StringComparison.Ordinal));
     }
 
@@ -70,21 +70,6 @@ public sealed class OnlineRunTests(GenuineRuns runs) : IDisposable
             LeaderBoardManager.Instance.ConnectOnline(online);
             return game;
         }
-    }
-
-    // The network is used on the thread pool; the frames go on meanwhile, as in the game.
-    private static async Task StepUntil(HeadlessGame game, Func<bool> done)
-    {
-        for (var i = 0; i < 2000; i++)
-        {
-            lock (RealRuns.Gate)
-            {
-                game.Step();
-                if (done()) return;
-            }
-            await Task.Delay(5);
-        }
-        throw new TimeoutException("it never came");
     }
 
     public void Dispose()

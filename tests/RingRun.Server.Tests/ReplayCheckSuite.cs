@@ -80,6 +80,7 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     {
         ScoreEdited,
         ScoreEditedWithoutTheChecksum,
+        FramesThatMakeNoFrameWithTheChecksumMadeWhole,
         ContentEdited,
         SpedUp,
         Slowed,
@@ -99,6 +100,7 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     {
         { Doctored.ScoreEdited, HttpStatusCode.UnprocessableEntity, "replay-differs" },
         { Doctored.ScoreEditedWithoutTheChecksum, HttpStatusCode.BadRequest, "malformed" },
+        { Doctored.FramesThatMakeNoFrameWithTheChecksumMadeWhole, HttpStatusCode.BadRequest, "malformed" },
         { Doctored.ContentEdited, HttpStatusCode.UnprocessableEntity, "content-mismatch" },
         { Doctored.SpedUp, HttpStatusCode.UnprocessableEntity, "replay-differs" },
         { Doctored.Slowed, HttpStatusCode.UnprocessableEntity, "replay-differs" },
@@ -137,6 +139,9 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
                 bytes = genuine.ToBytes();
                 var at = System.Text.Encoding.UTF8.GetString(bytes).IndexOf("\"score\":", StringComparison.Ordinal) + 8;
                 bytes[at] = (byte)(bytes[at] == '9' ? '8' : '9');
+                break;
+            case Doctored.FramesThatMakeNoFrameWithTheChecksumMadeWhole:
+                bytes = new Replay(genuine.Header, [.. genuine.Frames.AsSpan(0, 8), 0xFC, 0xFF, 0xFF]).ToBytes();
                 break;
             case Doctored.ContentEdited:
                 bytes = new Replay(genuine.Header with { Content = new string('0', 64) }, genuine.Frames).ToBytes();

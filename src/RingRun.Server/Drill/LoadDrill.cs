@@ -40,6 +40,8 @@ public static class LoadDrill
         output.WriteLine($"drill: recording genuine runs on {content}");
         // Index = seed - 1: the servers give seeds 1 to this many, and a client sends the run of its ticket's seed.
         var genuine = Enumerable.Range(1, Seeds).Select(seed => DrillRuns.Play(content, seed)).ToArray();
+        var lengths = genuine.Select(Verification.GameVerifier.Seconds).ToArray();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"drill: {Seeds} runs of {lengths.Min():0.0} to {lengths.Max():0.0} s of play (seeds 1 to {Seeds})"));
 
         string? schemaCs = null;
         var folder = Directory.CreateTempSubdirectory("ringrun-drill-").FullName;
