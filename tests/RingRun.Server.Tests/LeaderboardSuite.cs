@@ -240,6 +240,36 @@ public abstract class LeaderboardSuite(Backend backend)
     }
 
     [SuiteFact]
+    public async Task A_database_failing_as_a_run_is_kept_answers_busy_and_the_retry_is_judged_on_the_same_ticket()
+    {
+        await using var server = await Start();
+        var ada = await server.RegisterAsync("Ada");
+        var ticket = await server.TicketAsync(ada);
+        server.Clock.Advance(61);
+        var postgres = server.Store.Database.Dialect == SqlDialect.Postgres;
+        // The disk fills as the replay is written: the run's transaction is rolled back after its ticket was claimed.
+        await Sql(server, postgres
+            ? "CREATE FUNCTION disk_full() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'no space left on device'; END $$; " +
+              "CREATE TRIGGER disk_full BEFORE INSERT ON replays FOR EACH ROW EXECUTE FUNCTION disk_full()"
+            : "CREATE TRIGGER disk_full BEFORE INSERT ON replays BEGIN SELECT RAISE(ABORT, 'no space left on device'); END");
+        var replay = Bytes(new Fake(Score: 33, Replayed: 33));
+        var busy = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "busy"), (busy.Status, TestLeaderboard.Reason(busy)));
+
+        await Sql(server, postgres ? "DROP TRIGGER disk_full ON replays" : "DROP TRIGGER disk_full");
+        var again = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal(HttpStatusCode.Created, again.Status);
+        // Its answer lost on the way, the same submission once more gets the same verdict; another replay does not.
+        var repeat = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal((HttpStatusCode.OK, again.Body.GetProperty("run").GetInt64()), (repeat.Status, repeat.Body.GetProperty("run").GetInt64()));
+        Assert.Equal("ticket-used", TestLeaderboard.Reason(await server.SubmitAsync(ada, ticket, Bytes(new Fake(Score: 34, Replayed: 34)))));
+        Assert.Equal(1, (await server.Store.CountsAsync()).Runs);
+    }
+
+    private static Task Sql(TestLeaderboard server, string sql) =>
+        server.Store.Database.WriteAsync(async (c, tx) => await Database.Command(c, tx, sql).ExecuteNonQueryAsync());
+
+    [SuiteFact]
     public async Task A_ticket_left_verifying_by_a_stopped_server_can_be_used_once_it_is_stale()
     {
         await using var server = await Start();

@@ -75,6 +75,26 @@ public sealed class OnlineClientTests(GenuineRuns runs) : IDisposable
     }
 
     [Fact]
+    public async Task A_submission_whose_ticket_an_earlier_try_still_holds_stays_queued_until_the_ticket_is_free()
+    {
+        await using var server = await Server();
+        var net = new TestNetwork { To = server.Handler };
+        using var client = new OnlineLeaderboard(new Uri("http://leaderboard.test/"), _game.FullName, runs.Author, net);
+        await UntilTicketInHand(client);
+        var ticket = client.TakeTicket()!;
+        server.Clock.Advance(RealRuns.Seconds(runs.Run) + 1);
+        // A first try reached a server that stopped while judging it: the claim is left behind.
+        Assert.Equal(Storage.TicketClaim.Claimed, (await server.Store.ClaimTicketAsync(ticket.Id, client.PlayerId!, server.Clock.Now.ToUnixTimeMilliseconds(), 60_000)).Claim);
+        await client.RunEnded(runs.Run, ticket);
+        Assert.False(await client.DeliverAsync());
+        Assert.Single(client.Queue.Pending());
+        server.Clock.Advance(61);
+        Assert.True(await client.DeliverAsync());
+        Assert.Empty(client.Queue.Pending());
+        Assert.Contains(client.Messages, m => m.Contains("run accepted"));
+    }
+
+    [Fact]
     public async Task A_ticket_is_taken_once_and_the_next_is_asked_for_as_it_is()
     {
         await using var server = await Server();

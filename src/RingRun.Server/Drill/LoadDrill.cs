@@ -106,15 +106,23 @@ public static class LoadDrill
                         // Another player's run on this very seed.
                         _ => Named(run, $"drill-{c + 1}").ToBytes(),
                     };
-                    using (var r = await Send(() =>
+                    while (true)
                     {
-                        var req = new HttpRequestMessage(HttpMethod.Post, new Uri(url, "api/runs")) { Content = new ByteArrayContent(body) };
-                        req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player);
-                        req.Headers.Add(Runs.RunTickets.Header, ticket);
-                        return req;
-                    }))
-                    {
+                        using var r = await Send(() =>
+                        {
+                            var req = new HttpRequestMessage(HttpMethod.Post, new Uri(url, "api/runs")) { Content = new ByteArrayContent(body) };
+                            req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", player);
+                            req.Headers.Add(Runs.RunTickets.Header, ticket);
+                            return req;
+                        });
                         var answer = await r.Content.ReadAsStringAsync();
+                        // An earlier try of ours still holds the ticket (the database failed under it): as the game does, later.
+                        if (r.StatusCode == HttpStatusCode.Conflict && ReasonOf(answer) == Runs.Refusal.TicketInUse)
+                        {
+                            Interlocked.Increment(ref busy);
+                            await Task.Delay(1000);
+                            continue;
+                        }
                         if (isCheat)
                         {
                             Interlocked.Increment(ref cheatsSent);
@@ -122,12 +130,13 @@ public static class LoadDrill
                             var reason = r.IsSuccessStatusCode ? "accepted" : ReasonOf(answer);
                             lock (gate) cheatReasons[reason] = cheatReasons.GetValueOrDefault(reason) + 1;
                         }
-                        else if (r.StatusCode == HttpStatusCode.Created) Interlocked.Increment(ref accepted);
+                        else if (r.IsSuccessStatusCode) Interlocked.Increment(ref accepted);
                         else
                         {
                             Interlocked.Increment(ref failed);
                             lock (gate) failures.Add($"client {c}: a genuine run refused: {(int)r.StatusCode} {answer}");
                         }
+                        break;
                     }
                     var watch = Stopwatch.StartNew();
                     var reader = servers[(c + n) % servers.Count].Url;

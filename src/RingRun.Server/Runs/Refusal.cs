@@ -11,7 +11,7 @@ public static class Refusal
     public const string TicketUnknown = "ticket-unknown";
     public const string TicketNotYours = "ticket-not-yours";
     public const string TicketUsed = "ticket-used";
-    public const string TicketInUse = "ticket-in-use";
+    public const string TicketInUse = Services.OnlineLeaderboard.TicketInUse;
     public const string TicketExpired = "ticket-expired";
     public const string SeedMismatch = "seed-mismatch";
     public const string PlayerMismatch = "player-mismatch";

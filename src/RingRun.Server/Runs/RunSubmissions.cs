@@ -38,15 +38,30 @@ public sealed class RunSubmissions(LeaderboardStore store, IRunVerifier verifier
         {
             case TicketClaim.Unknown: return await Refuse(player, ticket, false, Refusal.TicketUnknown, "there is no such ticket", ct);
             case TicketClaim.NotYours: return await Refuse(player, ticket, false, Refusal.TicketNotYours, "the ticket was given to another player", ct);
-            case TicketClaim.Used: return await Refuse(player, ticket, false, Refusal.TicketUsed, "the ticket has been used", ct);
+            case TicketClaim.Used:
+                // The same replay again is a retry whose answer was lost on the way: it gets the verdict it had.
+                if (await store.RunOfTicketAsync(ticket, ct) is { } done && done.Replay.AsSpan().SequenceEqual(bytes))
+                    return Results.Ok(new { run = done.RunId, score = done.Score, rank = await RankOrNull(player, ct), again = true });
+                return await Refuse(player, ticket, false, Refusal.TicketUsed, "the ticket has been used", ct);
             case TicketClaim.InUse: return await Refuse(player, ticket, false, Refusal.TicketInUse, "a submission with this ticket is being verified", ct);
             case TicketClaim.Expired:
                 return await Refuse(player, ticket, false, Refusal.TicketExpired,
                     taken.ExpiresMs > taken.IssuedMs ? string.Create(CultureInfo.InvariantCulture, $"the ticket expired at {DateTimeOffset.FromUnixTimeMilliseconds(taken.ExpiresMs):u}, {settings.TicketHours:0.#} h after it was given")
                         : "the ticket was given before tickets had seeds", ct);
         }
-        var issuedMs = taken.IssuedMs;
+        try { return await JudgeAsync(signedIn, ticket, bytes, taken, now, ct); }
+        catch
+        {
+            // Failed or cancelled before a verdict was kept (the database gone, the client away): the ticket stays good for the retry.
+            try { await store.ReleaseTicketAsync(ticket, CancellationToken.None); }
+            catch (System.Data.Common.DbException e) { log.LogWarning("a claimed ticket of {Player} could not be given back ({Error}); it is free again once stale", player, e.Message); }
+            throw;
+        }
+    }
 
+    private async Task<IResult> JudgeAsync(SignedInPlayer signedIn, string ticket, byte[] bytes, TicketTaken taken, long now, CancellationToken ct)
+    {
+        var player = signedIn.Id;
         SubmittedRun run;
         try { run = verifier.Read(bytes); }
         catch (MalformedReplayException e) { return await Refuse(player, ticket, true, Refusal.Malformed, "not a readable replay: " + e.Message, ct); }
@@ -58,7 +73,7 @@ public sealed class RunSubmissions(LeaderboardStore store, IRunVerifier verifier
                 $"the run was played on seed {run.Seed}, not on the seed its ticket gave ({taken.Seed}): a run recorded before its ticket, or another player's", ct);
         if (run.Player.Length > 0 && run.Player != signedIn.Name)
             return await Refuse(player, ticket, true, Refusal.PlayerMismatch, $"the replay names its player \"{run.Player}\"; the ticket is {signedIn.Name}'s", ct);
-        var waited = (now - issuedMs) / 1000.0;
+        var waited = (now - taken.IssuedMs) / 1000.0;
         if (waited < run.Seconds - settings.LeewaySeconds)
             return await Refuse(player, ticket, true, Refusal.TooFast,
                 string.Create(CultureInfo.InvariantCulture, $"the run lasts {run.Seconds:0.0} s but came {waited:0.0} s after its ticket"), ct);
@@ -69,21 +84,25 @@ public sealed class RunSubmissions(LeaderboardStore store, IRunVerifier verifier
             log.LogWarning("verification pool full; a submission of {Player} turned away", player);
             return new Answer(Refusal.Busy, "busy, retry").ToResult(retryAfterSeconds: 2);
         }
-        ReplayCheck check;
-        try { check = await pool.RunAsync(() => verifier.ReplayAsync(bytes, ct), ct); }
-        catch
-        {
-            // Cancelled or failed mid-way: the run was not judged, so the ticket stays good.
-            await store.ReleaseTicketAsync(ticket, CancellationToken.None);
-            throw;
-        }
+        var check = await pool.RunAsync(() => verifier.ReplayAsync(bytes, ct), ct);
         if (!check.Matches) return await Refuse(player, ticket, true, check.Reason, "the run played again does not match its replay", ct, check.Problems);
 
         var runId = await store.AcceptAsync(new AcceptedRun(player, ticket, run.Score, run.Outcome, run.Seed, run.Frames, run.Seconds, run.Game, run.Content, bytes), Now, ct);
         if (runId == null) return await Refuse(player, ticket, false, Refusal.TicketInUse, "the ticket was taken by another submission meanwhile", ct);
-        var rank = await store.RankAsync(player, 0, ct);
-        log.LogInformation("run {Run} of {Player} accepted: score {Score}, rank {Rank}", runId, player, run.Score, rank?.Rank);
-        return Results.Created($"/api/runs/{runId}", new { run = runId, score = run.Score, rank = rank?.Rank });
+        var rank = await RankOrNull(player, ct);
+        log.LogInformation("run {Run} of {Player} accepted: score {Score}, rank {Rank}", runId, player, run.Score, rank);
+        return Results.Created($"/api/runs/{runId}", new { run = runId, score = run.Score, rank });
+    }
+
+    // The run is kept by now: a rank the database cannot give at this moment must not make the answer "busy".
+    private async Task<long?> RankOrNull(string player, CancellationToken ct)
+    {
+        try { return (await store.RankAsync(player, 0, ct))?.Rank; }
+        catch (System.Data.Common.DbException e)
+        {
+            log.LogWarning("the rank of {Player} could not be read after an accepted run: {Error}", player, e.Message);
+            return null;
+        }
     }
 
     private async Task<IResult> Refuse(string player, string ticket, bool closeTicket, string reason, string message, CancellationToken ct, IReadOnlyList<string>? problems = null)

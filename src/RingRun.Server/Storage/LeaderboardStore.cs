@@ -102,6 +102,16 @@ public sealed class LeaderboardStore(Database db)
             return id;
         }, ct);
 
+    /// <summary>The run a ticket was accepted with, and its replay; null when it was not.</summary>
+    public Task<(long RunId, double Score, byte[] Replay)?> RunOfTicketAsync(string ticketId, CancellationToken ct = default) =>
+        db.ReadAsync<(long, double, byte[])?>(async c =>
+        {
+            await using var r = await Database.Command(c, null,
+                "SELECT r.id, r.score, p.bytes FROM runs r JOIN replays p ON p.run_id = r.id WHERE r.ticket_id = @t", ("t", ticketId)).ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            return (r.GetInt64(0), r.GetDouble(1), (byte[])r.GetValue(2));
+        }, ct);
+
     public Task<List<BoardRow>> TopAsync(int count, CancellationToken ct = default) =>
         db.ReadAsync(c => Rows(c, 0, count, ct), ct);
 

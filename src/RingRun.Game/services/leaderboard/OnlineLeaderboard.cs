@@ -21,6 +21,8 @@ public sealed class OnlineLeaderboard : IDisposable
     public const string PreferenceKey = "LeaderboardServer";
     /// <summary>Where a submission names its ticket; never the address, which proxies and logs keep.</summary>
     public const string TicketHeader = "RingRun-Ticket";
+    /// <summary>The server's answer while another submission with the ticket is being judged.</summary>
+    public const string TicketInUse = "ticket-in-use";
     private static readonly TimeSpan MaxBackOff = TimeSpan.FromSeconds(60);
 
     private readonly HttpClient _http;
@@ -152,8 +154,10 @@ public sealed class OnlineLeaderboard : IDisposable
             using (r)
             {
                 if (r.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500) return false;
-                if (r.IsSuccessStatusCode) Messages.Enqueue("online leaderboard: run accepted");
-                else Messages.Enqueue($"online leaderboard: run refused ({(int)r.StatusCode}): {await Reason(r, ct)}");
+                var reason = r.IsSuccessStatusCode ? "" : await Reason(r, ct);
+                // Our own earlier try still holds the ticket (its answer lost, or its server stopped mid-way): not a verdict, so later.
+                if (r.StatusCode == HttpStatusCode.Conflict && reason.StartsWith(TicketInUse, StringComparison.Ordinal)) return false;
+                Messages.Enqueue(r.IsSuccessStatusCode ? "online leaderboard: run accepted" : $"online leaderboard: run refused ({(int)r.StatusCode}): {reason}");
                 _queue.Remove(item);
             }
         }
