@@ -148,6 +148,8 @@ public static class LoadDrill
             }
             await Task.WhenAll(clients);
             var elapsed = deadline.Elapsed.TotalSeconds;
+            // Counted once the servers are gone: all they committed is in, and their pooled connections are no longer held.
+            Stop(servers);
 
             await using var db = schemaCs != null ? Database.OpenPostgres(schemaCs) : Database.OpenSqlite(folder);
             var counts = await new LeaderboardStore(db).CountsAsync();
@@ -165,16 +167,27 @@ public static class LoadDrill
         }
         finally
         {
-            foreach (var (p, _) in servers)
+            Stop(servers);
+            // A failure to tidy up is said, and does not hide what the drill found.
+            try
             {
-                try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-                p.WaitForExit(5000);
-                p.Dispose();
+                if (schemaCs != null) await PostgresSchemas.DropAsync(schemaCs);
             }
-            if (schemaCs != null) await PostgresSchemas.DropAsync(schemaCs);
+            catch (System.Data.Common.DbException e) { output.WriteLine($"drill: the schema {new Npgsql.NpgsqlConnectionStringBuilder(schemaCs).SearchPath} could not be dropped: {e}"); }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static void Stop(List<(Process Process, Uri Url)> servers)
+    {
+        foreach (var (p, _) in servers)
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
+            p.Dispose();
+        }
+        servers.Clear();
     }
 
     private const int Seeds = 6;
