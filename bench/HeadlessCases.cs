@@ -23,14 +23,12 @@ internal static class HeadlessCases
     private static Action Run(HeadlessGame game, bool force, bool spin, int arcs = 0)
     {
         game.Invoke("TutorialManager.CompleteTutorial");
-        var run = new EndlessRun(game.Scene);
+        var run = new EndlessRun(game.Scene, force, spin);
         var crowd = arcs > 0 ? new ArcCrowd(game.Scene, arcs) : null;
         return () =>
         {
             run.Frame();
             crowd?.Frame();
-            if (force) game.Scene.Input.Press(game.Scene, "force");
-            if (spin) game.Scene.Input.Press(game.Scene, "spin");
         };
     }
 

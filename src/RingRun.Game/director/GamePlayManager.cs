@@ -48,9 +48,10 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     private float _readySeconds = 1.5f;
     private int _tutorialLesson;
     private bool _tutorialOutOfHearts;
-    private Scenario? _scenarioPlaying;
-    private int _nextArc;
-    private SpawnNextArcTimer? _arcTimer;
+    private ScenarioPlayer? _player;
+    private ScenarioPlayer? _lastBegun;
+    // A container's draws, the run's own generator seeded afresh for each container.
+    private readonly RandomStream _containerRandom = new(0);
     private (Biom Biom, Scenario Scenario)? _practice;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
@@ -66,11 +67,11 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     /// <summary>The current run has reached its win.</summary>
     public bool HasWon { get; private set; }
     /// <summary>The scenario whose arcs are being spawned, if any: what a planner can know of the arcs to come.</summary>
-    public Scenario? ScenarioPlaying => _scenarioPlaying;
+    public Scenario? ScenarioPlaying => _lastBegun?.Playing;
     /// <summary>The index in <see cref="ScenarioPlaying"/> of the next arc to spawn.</summary>
-    public int NextArcIndex => _nextArc;
+    public int NextArcIndex => _lastBegun?.NextArc ?? 0;
     /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
-    public SpawnNextArcTimer? NextArcTimer => _arcTimer;
+    public SpawnNextArcTimer? NextArcTimer => _lastBegun?.Timer;
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
     public (Biom Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
@@ -195,7 +196,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             }
             ui?.HideHands();
             ui?.ShowBtwBiomMessage(_lessonPassedMessage, _lessonPassedSeconds);
-            yield return new WaitSeconds(_lessonPassedSeconds);
+            yield return WaitSeconds.Of(_lessonPassedSeconds);
         }
         _tutorialLesson = 0;
         // Bumps after the tutorial must not leave a subscription behind for a later tutorial to double.
@@ -204,7 +205,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         TutorialManager.Instance?.CompleteTutorial();
         ui?.ShowAllUi();
         ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
-        yield return new WaitSeconds(_readySeconds);
+        yield return WaitSeconds.Of(_readySeconds);
         AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
 
@@ -220,11 +221,12 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             var biom = bioms[b];
             if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
             StartBiom(biom);
-            yield return new WaitSeconds(biom.timeForStart);
+            yield return WaitSeconds.Of(biom.timeForStart);
             foreach (var container in biom.containers)
             {
                 LastContainer = container.name;
-                var random = Scene.Random.NewRunGenerator();
+                Scene.Random.NextRunGenerator(_containerRandom);
+                var random = _containerRandom;
                 if (container.iterationsCount > 0 && container.scenarios.Count == 0)
                 {
                     Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
@@ -239,36 +241,30 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
                         Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
                         continue;
                     }
-                    yield return new WaitSeconds(scenario.delayBeforeScenario);
-                    yield return StartRoutine(PlayScenario(scenario));
-                    yield return new WaitSeconds(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
+                    yield return WaitSeconds.Of(scenario.delayBeforeScenario);
+                    // The scenario plays inside the run's own routine, as a routine of its own would:
+                    // from this frame, and the run goes on in the frame after its end.
+                    var player = (ScenarioPlayer)PlayScenario(scenario);
+                    try
+                    {
+                        while (player.MoveNext()) yield return null;
+                    }
+                    finally { player.Dispose(); }
+                    yield return null;
+                    yield return WaitSeconds.Of(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
                 }
             }
-            yield return new WaitSeconds(biom.timeForFinish);
+            yield return WaitSeconds.Of(biom.timeForFinish);
         }
         WinGame();
     }
 
+    /// <summary>A routine body that plays the scenario: the director's own player when it is free, so playing scenarios allocates nothing.</summary>
     public IEnumerator PlayScenario(Scenario scenario)
     {
-        LastScenario = scenario.AssetName;
-        _scenarioPlaying = scenario;
-        try
-        {
-            for (_nextArc = 0; _nextArc < scenario.arcs.Count;)
-            {
-                var arc = scenario.arcs[_nextArc++];
-                SpawnArc(arc);
-                _arcTimer = new SpawnNextArcTimer(arc.delayBeforeNext);
-                while (!_arcTimer.SpawnNext()) yield return null;
-            }
-        }
-        finally
-        {
-            // Also when the routine is stopped: no scenario is playing any more.
-            if (_scenarioPlaying == scenario) _scenarioPlaying = null;
-            _arcTimer = null;
-        }
+        _player ??= new ScenarioPlayer(this);
+        _lastBegun = (_player.Busy ? new ScenarioPlayer(this) : _player).Begin(scenario);
+        return _lastBegun;
     }
 
     /// <summary>Spawns the record's arc; null (with an error line) when its template is missing.</summary>
