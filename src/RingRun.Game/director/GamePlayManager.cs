@@ -52,6 +52,9 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     private int _nextArc;
     private SpawnNextArcTimer? _arcTimer;
     private (Biom? Biom, Scenario Scenario)? _practice;
+    private Scenario? _upcoming;
+    private double _upcomingAt = double.NaN;
+    private float _upcomingPause;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
@@ -71,6 +74,20 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     public int NextArcIndex => _nextArc;
     /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
     public SpawnNextArcTimer? NextArcTimer => _arcTimer;
+    /// <summary>The scenario the run plays next in this container, already drawn; null when the container ends first.</summary>
+    public Scenario? UpcomingScenario => _upcoming;
+    /// <summary>The scaled time its first arc comes out at; NaN while the scenario before it still plays.</summary>
+    public double UpcomingAt => _upcomingAt;
+    /// <summary>Scaled seconds from the end of the scenario playing to the first arc of the next.</summary>
+    public float UpcomingWait => _upcoming == null ? 0 : _upcomingPause + _upcoming.delayBeforeScenario;
+
+    private void Foresee(Scenario? scenario, double at, float pause)
+    {
+        _upcoming = scenario;
+        _upcomingAt = at;
+        _upcomingPause = pause;
+    }
+
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
     public (Biom? Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
@@ -95,6 +112,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     {
         WasReborned = false;
         HasWon = false;
+        Foresee(null, double.NaN, 0);
         LastBiom = null;
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
         Scene.Random.StartRun();
@@ -224,33 +242,51 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             var biom = bioms[b];
             if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
             StartBiom(biom);
+            // A biom's draws are all made as it starts (the same draws in the same order as one
+            // by one), so what comes next is known across its containers while a scenario plays.
+            var plays = DrawBiom(biom);
+            var first = plays.Count > 0 ? plays[0] : default;
+            Foresee(first.Scenario, Time.TimeAsDouble + biom.timeForStart + (first.Scenario?.delayBeforeScenario ?? 0), 0);
             yield return new WaitSeconds(biom.timeForStart);
-            foreach (var container in biom.containers)
+            for (var k = 0; k < plays.Count; k++)
             {
+                var (container, scenario) = plays[k];
                 LastContainer = container.name;
-                var random = Scene.Random.NewRunGenerator();
-                if (container.iterationsCount > 0 && container.scenarios.Count == 0)
-                {
-                    Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
-                    continue;
-                }
-                for (var i = 0; i < container.iterationsCount; i++)
-                {
-                    var index = random.Range(0, container.scenarios.Count);
-                    var scenario = container.scenarios[index];
-                    if (scenario == null)
-                    {
-                        Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
-                        continue;
-                    }
-                    yield return new WaitSeconds(scenario.delayBeforeScenario);
-                    yield return StartRoutine(PlayScenario(scenario));
-                    yield return new WaitSeconds(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
-                }
+                var pause = container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios;
+                Foresee(scenario, Time.TimeAsDouble + scenario.delayBeforeScenario, pause);
+                yield return new WaitSeconds(scenario.delayBeforeScenario);
+                Foresee(k + 1 < plays.Count ? plays[k + 1].Scenario : null, double.NaN, pause);
+                yield return StartRoutine(PlayScenario(scenario));
+                if (_upcoming != null) _upcomingAt = Time.TimeAsDouble + pause + _upcoming.delayBeforeScenario;
+                yield return new WaitSeconds(pause);
             }
+            Foresee(null, double.NaN, 0);
             yield return new WaitSeconds(biom.timeForFinish);
         }
         WinGame();
+    }
+
+    /// <summary>The scenarios a biom plays, container by container, each drawn from its container's own generator.</summary>
+    private List<(ScenarioContainer Container, Scenario Scenario)> DrawBiom(Biom biom)
+    {
+        var plays = new List<(ScenarioContainer, Scenario)>();
+        foreach (var container in biom.containers)
+        {
+            var random = Scene.Random.NewRunGenerator();
+            if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+            {
+                Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
+                continue;
+            }
+            for (var i = 0; i < container.iterationsCount; i++)
+            {
+                var index = random.Range(0, container.scenarios.Count);
+                var scenario = container.scenarios[index];
+                if (scenario == null) Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
+                else plays.Add((container, scenario));
+            }
+        }
+        return plays;
     }
 
     public IEnumerator PlayScenario(Scenario scenario)
