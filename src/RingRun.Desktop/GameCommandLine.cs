@@ -89,6 +89,23 @@ public static class GameCommandLine
         Description = "The scenario's name: its file in content/scenarios without .json",
     };
 
+    private static readonly Option<bool> PlayableOption = new("--playable")
+    {
+        Description = "Also prove every scenario passable, as solve does (without writing its plays)",
+    };
+
+    private static readonly Argument<string[]> ScenariosArgument = new("SCENARIO")
+    {
+        Description = "Scenarios to solve by name (their files in content/scenarios without .json); none: all that the run and the tutorial play",
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    private static readonly Option<string?> SolutionsOption = new("--out")
+    {
+        Description = "Where the passing plays are written as replays (default: replays/solved in the data folder)",
+        HelpName = "DIR",
+    };
+
     private static readonly Argument<string> ReplayFileArgument = new("FILE")
     {
         Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
@@ -186,11 +203,32 @@ public static class GameCommandLine
 
         var check = new Command("check-content", "List every missing or malformed reference in the content; exit 1 if there is any")
         {
-            CheckDirArgument,
+            CheckDirArgument, PlayableOption,
         };
-        check.SetAction(r => ContentCheckCommand.Run(
-            r.GetValue(CheckDirArgument) ?? r.GetValue(ContentOption) ?? GameBoot.FindContentDir(), Console.Out));
+        check.SetAction(r =>
+        {
+            var dir = Path.GetFullPath(r.GetValue(CheckDirArgument) ?? r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+            var code = ContentCheckCommand.Run(dir, Console.Out);
+            return code != 0 || !r.GetValue(PlayableOption) ? code : SolveCommand.Run(dir, [], null, Console.Out);
+        });
         root.Subcommands.Add(check);
+
+        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; exit 1 naming the scenario and the arc where every play fails")
+        {
+            ScenariosArgument, SolutionsOption,
+        };
+        solve.SetAction(r =>
+        {
+            var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+            string solutions;
+            try { solutions = r.GetValue(SolutionsOption) ?? Path.Combine(DataFolder.Resolve(r.GetValue(DataDirOption)), ReplayLibrary.FolderName, "solved"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Usage($"cannot use the data folder: {e.Message}");
+            }
+            return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out);
+        });
+        root.Subcommands.Add(solve);
 
         var preview = new Command("preview", "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
         {

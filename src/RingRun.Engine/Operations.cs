@@ -60,7 +60,8 @@ public sealed class Operations
         return found;
     }
 
-    private static bool Split(string operation, out string typeName, out string methodName, out string error)
+    /// <summary>"Type.Method" into its two names, or why it is not one; the content check reads names this same way.</summary>
+    internal static bool Split(string operation, out string typeName, out string methodName, out string error)
     {
         var dot = operation.LastIndexOf('.');
         if (dot <= 0 || dot == operation.Length - 1)

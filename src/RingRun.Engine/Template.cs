@@ -19,10 +19,12 @@ public sealed class Template
     /// on a copy that belongs to no object (references to objects stay empty): for showing what
     /// a template looks like without making it. Null when the root has no such component.
     /// </summary>
-    public T? ReadRootComponent<T>() where T : Component
+    public T? ReadRootComponent<T>() where T : Component => Root == null ? null : ReadComponent<T>(Root);
+
+    /// <summary>As <see cref="ReadRootComponent{T}"/>, for any object of the template's tree (a child's collider).</summary>
+    public T? ReadComponent<T>(ObjectDef def) where T : Component
     {
-        if (Root == null) return null;
-        foreach (var cd in Root.Components)
+        foreach (var cd in def.Components)
         {
             if (!typeof(T).IsAssignableFrom(cd.Type)) continue;
             var component = (T)Activator.CreateInstance(cd.Type, nonPublic: true)!;

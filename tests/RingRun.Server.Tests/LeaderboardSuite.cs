@@ -182,6 +182,20 @@ public abstract class LeaderboardSuite(Backend backend)
     }
 
     [SuiteFact]
+    public async Task A_database_that_cannot_answer_makes_the_service_say_busy_so_the_game_retries()
+    {
+        await using var server = await Start();
+        var ada = await server.RegisterAsync("Ada");
+        var cascade = server.Store.Database.Dialect == SqlDialect.Postgres ? " CASCADE" : "";
+        await server.Store.Database.WriteAsync(async (c, tx) => await Database.Command(c, tx, "DROP TABLE tickets" + cascade).ExecuteNonQueryAsync());
+        using var req = new HttpRequestMessage(HttpMethod.Post, "/api/tickets") { Headers = { Authorization = ada.Auth } };
+        var r = await server.Client.SendAsync(req);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, r.StatusCode);
+        Assert.NotNull(r.Headers.RetryAfter);
+        Assert.Equal("busy", (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("reason").GetString());
+    }
+
+    [SuiteFact]
     public async Task The_secret_is_kept_only_as_its_hash()
     {
         await using var server = await Start();

@@ -30,23 +30,7 @@ public static class PostgresForTests
     /// <summary>Why the PostgreSQL tests cannot run here, or null when they can.</summary>
     public static string? SkipReason => Unreachable.Value;
 
-    public static async Task<string> NewSchemaAsync()
-    {
-        var schema = "t_" + Guid.NewGuid().ToString("N");
-        await using var c = new NpgsqlConnection(ConnectionString);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
-        await cmd.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(ConnectionString) { SearchPath = schema }.ToString();
-    }
+    public static Task<string> NewSchemaAsync() => Storage.PostgresSchemas.CreateAsync(ConnectionString, "t_");
 
-    public static async Task DropSchemaAsync(string connectionString)
-    {
-        var schema = new NpgsqlConnectionStringBuilder(connectionString).SearchPath!;
-        NpgsqlConnection.ClearAllPools();
-        await using var c = new NpgsqlConnection(ConnectionString);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
-        await cmd.ExecuteNonQueryAsync();
-    }
+    public static Task DropSchemaAsync(string connectionString) => Storage.PostgresSchemas.DropAsync(connectionString);
 }

@@ -165,18 +165,21 @@ public static class Overlap
     }
 
     /// <summary>Distance from a point to the filled annular sector (0 inside it).</summary>
-    public static float DistanceToArcPiece(Vector2 p, ArcPieceCollider piece)
+    public static float DistanceToArcPiece(Vector2 p, ArcPieceCollider piece) =>
+        DistanceToArcPiece(p, piece.WorldCenter, piece.WorldScale, piece.WorldRotationRad, piece.InnerRadius, piece.OuterRadius, piece.StartAngle, piece.Sweep);
+
+    /// <summary>The same, for a piece given by its world centre, scale and rotation (a model of the scene has no colliders).</summary>
+    public static float DistanceToArcPiece(Vector2 p, Vector2 worldCenter, float worldScale, float worldRotationRad, float innerRadius, float outerRadius, float startAngle, float sweep)
     {
-        var s = piece.WorldScale;
-        var inner = MathF.Min(piece.InnerRadius, piece.OuterRadius) * s;
-        var outer = MathF.Max(piece.InnerRadius, piece.OuterRadius) * s;
-        var d = p - piece.WorldCenter;
+        var s = worldScale;
+        var inner = MathF.Min(innerRadius, outerRadius) * s;
+        var outer = MathF.Max(innerRadius, outerRadius) * s;
+        var d = p - worldCenter;
         var rho = d.Length();
-        var sweep = piece.Sweep;
         if (sweep >= 360f) return Radial(rho, inner, outer);
         if (sweep <= 0f) sweep = 0f;
 
-        var start = piece.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
+        var start = worldRotationRad * (180f / MathF.PI) + startAngle;
         var angle = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
         var rel = Wrap360(angle - start);
         if (rho > 0 && rel <= sweep) return Radial(rho, inner, outer);

@@ -12,7 +12,6 @@ namespace RingRun.Arcs;
 public sealed class ArcMovment : Component
 {
     public const float STARTING_SCALE = 0.01f;
-    private const float Rad2Deg = 57.29578f;
 
     private float _startingScale = 0.01f;
     /// <summary>Set if this arc need to align its starting rotation to reach player at specific angel.</summary>
@@ -35,6 +34,8 @@ public sealed class ArcMovment : Component
     public float ForceTime => _forceTime;
     public float StartingScale => _startingScale;
     public ArcParameters Parameters => _selfPrams;
+    public bool IsTutorialArc => _isTutorialArc;
+    public float ScaleOfTouching => _scaleOfTouching;
 
     protected override void Awake()
     {
@@ -47,51 +48,48 @@ public sealed class ArcMovment : Component
         _defaultGrowSpeed = defaultGrowSpeed;
         _defaultSpeedMul = defaultSpeedMul;
         _selfPrams.CopyFrom(parameters);
-        var rotation = Transform.LocalRotation;
         var movement = _isTutorialArc ? PlayerManager.Instance?.CurrentPlayer?.GetComponent<PlayerMovement>() : null;
-        if (movement != null)
-        {
-            var l = CalculateLifeTimeFromScale(_scaleOfTouching);
-            var v = movement.CurrentSpeed();
-            var theta = movement.CurrentAngle;
-            _currentAngle = rotation + (l * v + theta - l * _selfPrams.rotatingSpeed) * Rad2Deg;
-        }
-        else _currentAngle = rotation;
-        _currentAngle += _selfPrams.startingAngle;
+        _currentAngle = movement != null
+            ? ArcLaw.StartAngle(Transform.LocalRotation, _selfPrams, true, CalculateLifeTimeFromScale(_scaleOfTouching), movement.CurrentSpeed(), movement.CurrentAngle)
+            : ArcLaw.StartAngle(Transform.LocalRotation, _selfPrams, false, 0, 0, 0);
     }
 
     protected override void FixedUpdate()
     {
-        var dt = Time.FixedDeltaTime;
-        var g = GetCurrentGrowSpeed(_forceRelativeTimePast);
-        if (_inputManager.GetMovementForcing()) _forceTime += dt;
-        _lifeTime += dt;
-        if (g > 0 && g != 1 && float.IsFinite(g))
-        {
-            _forceRelativeTimePast = Utility.CalculateRelativeTime(g, _lifeTime, _defaultSpeedMul, _forceTime);
-            _currentScale = Utility.CalculateArcScale(g, _lifeTime, _defaultSpeedMul, _forceTime, _startingScale);
-        }
-        else if (!_reportedBadBase)
+        var clock = Clock;
+        var ok = ArcLaw.Step(ref clock, _selfPrams, _defaultGrowSpeed, _defaultSpeedMul, _startingScale, Time.FixedDeltaTime, _inputManager.GetMovementForcing());
+        _lifeTime = clock.LifeTime;
+        _forceTime = clock.ForceTime;
+        _forceRelativeTimePast = clock.RelativeTimePast;
+        _currentScale = clock.Scale;
+        _currentAngle = clock.Angle;
+        if (!ok && !_reportedBadBase)
         {
             // Content fault: the law has no answer here. The arc holds its size rather than turn infinite.
             _reportedBadBase = true;
-            Log.Error($"arc {Name}: grow base {g} is not above 0 and different from 1; the arc stops growing");
+            Log.Error($"arc {Name}: grow base {GetCurrentGrowSpeed(_forceRelativeTimePast)} is not above 0 and different from 1; the arc stops growing");
         }
-        _currentAngle += dt * GetCurrentRotatingSpeed(_forceRelativeTimePast);
         Transform.LocalScale = new(_currentScale, _currentScale, 1);
         Transform.LocalRotation = _currentAngle;
     }
 
-    public float GetCurrentGrowSpeed(float timePast) =>
-        _selfPrams.growSpeedIsCustom && _selfPrams.growSpeedTimeDependMul != null
-            ? _defaultGrowSpeed * _selfPrams.growSpeedTimeDependMul.Evaluate(timePast)
-            : _defaultGrowSpeed;
+    /// <summary>The arc's own clock as it stands: what a model of the run carries on from.</summary>
+    public ArcClock Clock => new()
+    {
+        LifeTime = _lifeTime,
+        ForceTime = _forceTime,
+        RelativeTimePast = _forceRelativeTimePast,
+        Scale = _currentScale,
+        Angle = _currentAngle,
+    };
+
+    public float DefaultGrowSpeed => _defaultGrowSpeed;
+    public float DefaultSpeedMul => _defaultSpeedMul;
+
+    public float GetCurrentGrowSpeed(float timePast) => ArcLaw.GrowSpeed(_selfPrams, _defaultGrowSpeed, timePast);
 
     /// <summary>Degrees per second.</summary>
-    public float GetCurrentRotatingSpeed(float timePast) =>
-        (_selfPrams.rotatingSpeedIsNotConst && _selfPrams.rotatingSpeedTimeDepend != null
-            ? _selfPrams.rotatingSpeedTimeDepend.Evaluate(timePast)
-            : _selfPrams.rotatingSpeed) * Rad2Deg;
+    public float GetCurrentRotatingSpeed(float timePast) => ArcLaw.RotatingSpeed(_selfPrams, timePast);
 
     public float CalculateLifeTimeFromScale(float scale) => Utility.TimeToReachScale(scale, _startingScale, _defaultGrowSpeed);
 }

@@ -52,7 +52,12 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     private ScenarioPlayer? _lastBegun;
     // A container's draws, the run's own generator seeded afresh for each container.
     private readonly RandomStream _containerRandom = new(0);
-    private (Biom Biom, Scenario Scenario)? _practice;
+    // The biom's draws, one list used again biom after biom.
+    private readonly List<(ScenarioContainer Container, Scenario Scenario)> _plays = new();
+    private (Biom? Biom, Scenario Scenario)? _practice;
+    private Scenario? _upcoming;
+    private double _upcomingAt = double.NaN;
+    private float _upcomingPause;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
@@ -72,8 +77,22 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     public int NextArcIndex => _lastBegun?.NextArc ?? 0;
     /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
     public SpawnNextArcTimer? NextArcTimer => _lastBegun?.Timer;
+    /// <summary>The scenario the run plays next in this container, already drawn; null when the container ends first.</summary>
+    public Scenario? UpcomingScenario => _upcoming;
+    /// <summary>The scaled time its first arc comes out at; NaN while the scenario before it still plays.</summary>
+    public double UpcomingAt => _upcomingAt;
+    /// <summary>Scaled seconds from the end of the scenario playing to the first arc of the next.</summary>
+    public float UpcomingWait => _upcoming == null ? 0 : _upcomingPause + _upcoming.delayBeforeScenario;
+
+    private void Foresee(Scenario? scenario, double at, float pause)
+    {
+        _upcoming = scenario;
+        _upcomingAt = at;
+        _upcomingPause = pause;
+    }
+
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
-    public (Biom Biom, Scenario Scenario)? Practice => _practice;
+    public (Biom? Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
     public bool IsTutorialRunning => _tutorialRoutine is { IsDone: false };
 
@@ -96,6 +115,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     {
         WasReborned = false;
         HasWon = false;
+        Foresee(null, double.NaN, 0);
         LastBiom = null;
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
         Scene.Random.StartRun();
@@ -110,16 +130,20 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 
     /// <summary>
     /// Makes the runs that follow play only this scenario, from a clean start in the biom's
-    /// setting: a designer's practice, the solver's trial and the replay of its play.
+    /// setting (without a biom, the tutorial's: the time scale the menu left): a designer's
+    /// practice, the solver's trial and the replay of its play.
     /// </summary>
-    public void SetPractice(Biom biom, Scenario scenario) => _practice = (biom, scenario);
+    public void SetPractice(Biom? biom, Scenario scenario) => _practice = (biom, scenario);
 
     /// <summary>A practice run: the biom's time scale and colour, at once the scenario, then the run holds there.</summary>
-    public IEnumerator PlayPractice(Biom biom, Scenario scenario)
+    public IEnumerator PlayPractice(Biom? biom, Scenario scenario)
     {
-        LastBiom = biom.biomName;
-        if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
-        Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        if (biom != null)
+        {
+            LastBiom = biom.biomName;
+            if (Scene.MainCamera != null) Scene.MainCamera.BackgroundColor = biom.color;
+            Time.TimeScale = Math.Max(0f, biom.timeScale * _slowCoef);
+        }
         yield return StartRoutine(PlayScenario(scenario));
         while (true) yield return null;
     }
@@ -221,42 +245,61 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             var biom = bioms[b];
             if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
             StartBiom(biom);
+            // A biom's draws are all made as it starts (the same draws in the same order as one
+            // by one), so what comes next is known across its containers while a scenario plays.
+            var plays = DrawBiom(biom);
+            var first = plays.Count > 0 ? plays[0] : default;
+            Foresee(first.Scenario, Time.TimeAsDouble + biom.timeForStart + (first.Scenario?.delayBeforeScenario ?? 0), 0);
             yield return WaitSeconds.Of(biom.timeForStart);
-            foreach (var container in biom.containers)
+            for (var k = 0; k < plays.Count; k++)
             {
+                var (container, scenario) = plays[k];
                 LastContainer = container.name;
-                Scene.Random.NextRunGenerator(_containerRandom);
-                var random = _containerRandom;
-                if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+                var pause = container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios;
+                Foresee(scenario, Time.TimeAsDouble + scenario.delayBeforeScenario, pause);
+                yield return WaitSeconds.Of(scenario.delayBeforeScenario);
+                Foresee(k + 1 < plays.Count ? plays[k + 1].Scenario : null, double.NaN, pause);
+                // The scenario plays inside the run's own routine, as a routine of its own would:
+                // from this frame, and the run goes on in the frame after its end.
+                var player = (ScenarioPlayer)PlayScenario(scenario);
+                try
                 {
-                    Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
-                    continue;
+                    while (player.MoveNext()) yield return null;
                 }
-                for (var i = 0; i < container.iterationsCount; i++)
-                {
-                    var index = random.Range(0, container.scenarios.Count);
-                    var scenario = container.scenarios[index];
-                    if (scenario == null)
-                    {
-                        Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
-                        continue;
-                    }
-                    yield return WaitSeconds.Of(scenario.delayBeforeScenario);
-                    // The scenario plays inside the run's own routine, as a routine of its own would:
-                    // from this frame, and the run goes on in the frame after its end.
-                    var player = (ScenarioPlayer)PlayScenario(scenario);
-                    try
-                    {
-                        while (player.MoveNext()) yield return null;
-                    }
-                    finally { player.Dispose(); }
-                    yield return null;
-                    yield return WaitSeconds.Of(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
-                }
+                finally { player.Dispose(); }
+                yield return null;
+                if (_upcoming != null) _upcomingAt = Time.TimeAsDouble + pause + _upcoming.delayBeforeScenario;
+                yield return WaitSeconds.Of(pause);
             }
+            Foresee(null, double.NaN, 0);
             yield return WaitSeconds.Of(biom.timeForFinish);
         }
         WinGame();
+    }
+
+    /// <summary>The scenarios a biom plays, container by container, each drawn from its container's own generator.</summary>
+    private List<(ScenarioContainer Container, Scenario Scenario)> DrawBiom(Biom biom)
+    {
+        var plays = _plays;
+        plays.Clear();
+        foreach (var container in biom.containers)
+        {
+            Scene.Random.NextRunGenerator(_containerRandom);
+            var random = _containerRandom;
+            if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+            {
+                Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
+                continue;
+            }
+            for (var i = 0; i < container.iterationsCount; i++)
+            {
+                var index = random.Range(0, container.scenarios.Count);
+                var scenario = container.scenarios[index];
+                if (scenario == null) Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
+                else plays.Add((container, scenario));
+            }
+        }
+        return plays;
     }
 
     /// <summary>A routine body that plays the scenario: the director's own player when it is free, so playing scenarios allocates nothing.</summary>

@@ -31,14 +31,28 @@ public sealed class PlayerMovement : Component
         _inputManager = InputManager.Instance;
     }
 
-    public float CurrentSpeed(bool isForcing = false, bool isSpining = false, bool customMovementDirection = false)
+    public float RotateSpeed => _rotateSpeed;
+    public float RotateSlower => _rotateSlower;
+
+    public float CurrentSpeed(bool isForcing = false, bool isSpining = false, bool customMovementDirection = false) =>
+        Speed(_rotateSpeed, _rotateSlower, _rotateBooster, _gamePlayManager.CurPlayerMovDirection, isForcing, isSpining, customMovementDirection);
+
+    /// <summary>The orbit speed's arithmetic, in its order; the solver's model uses it too.</summary>
+    public static float Speed(float rotateSpeed, float slower, float booster, float direction, bool isForcing, bool isSpining, bool customMovementDirection)
     {
-        var speed = _rotateSpeed;
-        if (isForcing) speed *= _rotateSlower;
-        if (isSpining) speed *= _rotateBooster;
-        if (customMovementDirection) speed *= _gamePlayManager.CurPlayerMovDirection;
+        var speed = rotateSpeed;
+        if (isForcing) speed *= slower;
+        if (isSpining) speed *= booster;
+        if (customMovementDirection) speed *= direction;
         return speed;
     }
+
+    /// <summary>Where the avatar stands for an angle of the orbit.</summary>
+    public static System.Numerics.Vector2 Place(System.Numerics.Vector2 centre, float angle, float radius) =>
+        new(centre.X + MathF.Cos(angle) * radius, centre.Y + MathF.Sin(angle) * radius);
+
+    /// <summary>The angle one step later, folded into one turn.</summary>
+    public static float Advance(float angle, float dt, float speed) => Fold(angle + dt * speed);
 
     protected override void FixedUpdate()
     {
@@ -52,9 +66,8 @@ public sealed class PlayerMovement : Component
         // Kept within one turn both ways, before and after the step: an angle that grew for a
         // day would be a float too coarse to take a step's change, and the avatar would stall.
         CurrentAngle = Fold(CurrentAngle);
-        var centre = _dest?.Position ?? default;
-        Transform.Position = new(centre.X + MathF.Cos(CurrentAngle) * _radius, centre.Y + MathF.Sin(CurrentAngle) * _radius);
-        CurrentAngle = Fold(CurrentAngle + Time.FixedDeltaTime * speed);
+        Transform.Position = Place(_dest?.Position ?? default, CurrentAngle, _radius);
+        CurrentAngle = Advance(CurrentAngle, Time.FixedDeltaTime, speed);
     }
 
     /// <summary>The same direction as an angle in [0, 2π); the turns are counted exactly, in double precision.</summary>

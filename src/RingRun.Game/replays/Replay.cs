@@ -128,8 +128,8 @@ public sealed class Replay
         if (h.Names == null || h.Start == null || h.Game == null || h.Content == null || h.Player == null)
             throw new ReplayFormatException("the header lacks a part every replay has");
         if (!Enum.IsDefined(h.Kind) || !Enum.IsDefined(h.Outcome)) throw new ReplayFormatException("the header names an unknown kind or outcome");
-        if (h.Kind == ReplayKind.Scenario && (string.IsNullOrEmpty(h.Biom) || string.IsNullOrEmpty(h.Scenario)))
-            throw new ReplayFormatException("a scenario replay must name its biom and scenario");
+        if (h.Kind == ReplayKind.Scenario && string.IsNullOrEmpty(h.Scenario))
+            throw new ReplayFormatException("a scenario replay must name its scenario");
         var c = h.Start.Clock;
         if (!double.IsFinite(c.Time) || !double.IsFinite(c.UnscaledTime) || !double.IsFinite(c.FixedRemainder) || !float.IsFinite(c.TimeScale) || c.TimeScale < 0)
             throw new ReplayFormatException("the header's clock is not a clock");
@@ -150,7 +150,7 @@ public sealed class Replay
     {
         var what = h.Kind switch
         {
-            ReplayKind.Scenario => $"scenario {h.Scenario} in {h.Biom}",
+            ReplayKind.Scenario => $"scenario {h.Scenario} in {h.Biom ?? "the tutorial's setting"}",
             ReplayKind.Tutorial => "tutorial",
             _ => "run",
         };

@@ -11,7 +11,7 @@ public sealed record ReplayHeader
     public string Player { get; init; } = "";
     public DateTime Date { get; init; }
     public ReplayKind Kind { get; init; }
-    /// <summary>For a scenario: the biom whose setting it is played in, and the scenario.</summary>
+    /// <summary>For a scenario: the biom asset whose setting it is played in (none: the tutorial's), and the scenario asset.</summary>
     public string? Biom { get; init; }
     public string? Scenario { get; init; }
     public ReplayOutcome Outcome { get; init; }

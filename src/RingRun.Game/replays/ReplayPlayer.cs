@@ -61,7 +61,7 @@ public sealed class ReplayPlayer
             case ReplayKind.Tutorial:
                 break;
             case ReplayKind.Scenario:
-                var biom = content.Find<Biom>(h.Biom!) ?? throw new ReplayFormatException($"the content has no biom \"{h.Biom}\"");
+                var biom = string.IsNullOrEmpty(h.Biom) ? null : content.Find<Biom>(h.Biom) ?? throw new ReplayFormatException($"the content has no biom \"{h.Biom}\"");
                 var scenario = content.Find<Scenario>(h.Scenario!) ?? throw new ReplayFormatException($"the content has no scenario \"{h.Scenario}\"");
                 GamePlayManager.Instance.SetPractice(biom, scenario);
                 TutorialManager.Instance?.CompleteTutorial();

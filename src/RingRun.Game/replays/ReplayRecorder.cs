@@ -36,6 +36,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
     private ScreenInfo? _screenAtStart;
     private float _frameDt;
     private bool _inFrame;
+    private bool _boundaryTaken;
 
     private bool _recording;
     private ReplayKind _kind;
@@ -60,6 +61,8 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
     /// <summary>Where the last recording was written; null when it was not.</summary>
     public string? LastWritten { get; private set; }
     public int KeepRuns => _keepRuns;
+    /// <summary>Bumps in the recording under way.</summary>
+    public int Hits => _recording ? _hits : 0;
     /// <summary>Off, nothing is written to the data folder (recordings are still kept in memory).</summary>
     public bool Saving { get; set; } = true;
 
@@ -105,7 +108,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
         _start = start;
         _seed = kind == ReplayKind.Tutorial ? 0 : Scene.Random.RunSeed;
         var practice = GamePlayManager.Instance?.Practice;
-        _biom = kind == ReplayKind.Scenario ? practice?.Biom.AssetName : null;
+        _biom = kind == ReplayKind.Scenario ? practice?.Biom?.AssetName : null;
         _scenario = kind == ReplayKind.Scenario ? practice?.Scenario.AssetName : null;
         _hits = 0;
         _dead = false;
@@ -166,6 +169,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
 
     public void BeginFrame(float dt)
     {
+        TakeBoundary();
         _screenAtStart ??= new ScreenInfo { Width = Scene.Screen.Width, Height = Scene.Screen.Height };
         _inFrame = true;
         _frameDt = dt;
@@ -183,6 +187,15 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
             _restartPending = null;
             Begin(kind, _restartStart!);
         }
+        _boundaryTaken = false;
+    }
+
+    // The state a run may start from is the one just before the input of its first frame:
+    // taken at the first input after a frame, or as the next frame begins if none comes.
+    private void TakeBoundary()
+    {
+        if (_boundaryTaken) return;
+        _boundaryTaken = true;
         _boundary.Take(Scene);
     }
 
@@ -190,6 +203,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
 
     private void Add(in InputEvent e)
     {
+        if (!_inFrame) TakeBoundary();
         if (!_recording) return;
         if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
         _pending[_pendingCount++] = e;
@@ -213,7 +227,9 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
         _endPending = false;
         if (!_recording) return;
         _recording = false;
-        var outcome = GamePlayManager.Instance is { HasWon: true } ? ReplayOutcome.Win : _dead ? ReplayOutcome.Death : ReplayOutcome.Quit;
+        // A practice has no win of its own: played to its end without a hit, it is passed.
+        var outcome = GamePlayManager.Instance is { HasWon: true } || (_kind == ReplayKind.Scenario && _hits == 0 && !_dead) ? ReplayOutcome.Win
+            : _dead ? ReplayOutcome.Death : ReplayOutcome.Quit;
         var header = new ReplayHeader
         {
             Game = GameVersion,

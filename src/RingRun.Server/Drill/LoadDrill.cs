@@ -5,7 +5,6 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
-using Npgsql;
 using RingRun.Replays;
 using RingRun.Server.Storage;
 
@@ -32,7 +31,7 @@ public static class LoadDrill
 
         string? schemaCs = null;
         var folder = Directory.CreateTempSubdirectory("ringrun-drill-").FullName;
-        if (o.Postgres != null) schemaCs = await NewSchema(o.Postgres);
+        if (o.Postgres != null) schemaCs = await PostgresSchemas.CreateAsync(o.Postgres, "drill_");
         var servers = new List<(Process Process, Uri Url)>();
         try
         {
@@ -105,7 +104,7 @@ public static class LoadDrill
                 p.WaitForExit(5000);
                 p.Dispose();
             }
-            if (schemaCs != null) await DropSchema(o.Postgres!, schemaCs);
+            if (schemaCs != null) await PostgresSchemas.DropAsync(schemaCs);
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -173,24 +172,5 @@ public static class LoadDrill
         using var r = await http.SendAsync(req);
         r.EnsureSuccessStatusCode();
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
-    }
-
-    private static async Task<string> NewSchema(string cs)
-    {
-        var schema = "drill_" + Guid.NewGuid().ToString("N")[..12];
-        await using var c = new NpgsqlConnection(cs);
-        await c.OpenAsync();
-        await using (var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c)) await cmd.ExecuteNonQueryAsync();
-        return new NpgsqlConnectionStringBuilder(cs) { SearchPath = schema }.ToString();
-    }
-
-    private static async Task DropSchema(string cs, string schemaCs)
-    {
-        var schema = new NpgsqlConnectionStringBuilder(schemaCs).SearchPath!;
-        NpgsqlConnection.ClearAllPools();
-        await using var c = new NpgsqlConnection(cs);
-        await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
-        await cmd.ExecuteNonQueryAsync();
     }
 }

@@ -43,46 +43,55 @@ public sealed class CrashSafeFileTests : IDisposable
     }
 
     /// <summary>
-    /// A process saving progress as fast as it can is killed with SIGKILL at random moments, a
-    /// hundred times over the same folder: after every kill the file and its backup parse and
-    /// the next start reads them without a single error.
+    /// A process saving progress as fast as it can is killed with SIGKILL at random moments,
+    /// eighty times over the same folder: after every kill the file and its backup are both
+    /// there and parse, and the next start reads them without a single error.
     /// </summary>
     [Fact]
     public void Killed_at_random_points_while_saving_the_file_and_its_backup_always_parse()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         var child = SaveChild();
-        var random = new Random(8);
-        var bothSeen = 0;
-        for (var kill = 0; kill < 80; kill++)
+        // First a file and a backup to lose: however slow the machine, kills then land on saves that replace both.
+        using (var first = StartSaving(child, 0))
         {
-            var info = new ProcessStartInfo(DesktopProgram.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { child, _dir, kill.ToString() }) info.ArgumentList.Add(a);
-            using var p = Process.Start(info)!;
-            var first = p.StandardOutput.ReadLine();
-            if (first != "saving")
-            {
-                p.WaitForExit(10_000);
-                Assert.Fail($"before kill {kill} the child said \"{first}\" and {p.StandardError.ReadToEnd()}");
-            }
+            var waited = Stopwatch.StartNew();
+            while (!(File.Exists(Main) && File.Exists(CrashSafeFile.BackupOf(Main))) && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(5);
+            first.Kill();
+            first.WaitForExit();
+        }
+        var random = new Random(8);
+        for (var kill = 1; kill <= 80; kill++)
+        {
+            using var p = StartSaving(child, kill);
             Thread.Sleep(random.Next(60));
             p.Kill();
             p.WaitForExit();
 
             foreach (var file in new[] { Main, CrashSafeFile.BackupOf(Main) })
             {
-                if (!File.Exists(file)) continue;
+                Assert.True(File.Exists(file), $"after kill {kill} there is no {Path.GetFileName(file)}");
                 var text = File.ReadAllText(file);
                 var e = Record.Exception(() => JsonDocument.Parse(text).Dispose());
                 Assert.True(e == null, $"after kill {kill}, {Path.GetFileName(file)} does not parse ({text.Length} chars): {e?.Message}");
             }
-            if (File.Exists(Main) && File.Exists(CrashSafeFile.BackupOf(Main))) bothSeen++;
             var log = new Log();
             _ = new Preferences(_dir, log);
             Assert.True(log.ErrorCount == 0, $"after kill {kill}: {string.Join("\n", log.Lines)}");
         }
-        // Most kills must land while there is a file and a backup, or the test proved little.
-        Assert.True(bothSeen > 60, $"only {bothSeen} kills found both files");
+    }
+
+    /// <summary>The save child, once it has read the folder and is about to save again and again.</summary>
+    private Process StartSaving(string child, int seed)
+    {
+        var info = new ProcessStartInfo(DesktopProgram.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { child, _dir, seed.ToString(System.Globalization.CultureInfo.InvariantCulture) }) info.ArgumentList.Add(a);
+        var p = Process.Start(info)!;
+        var first = p.StandardOutput.ReadLine();
+        if (first == "saving") return p;
+        p.WaitForExit(10_000);
+        Assert.Fail($"the save child said \"{first}\" and {p.StandardError.ReadToEnd()}");
+        return p;
     }
 
     internal static string SaveChild()

@@ -26,6 +26,12 @@ public sealed class TrialContent : IDisposable
             new { type = "CircleCollider", Radius = 4.65 },
             new { type = "Coin", scaleModifier = 1000 },
         } }));
+        // A ring with one narrow gap, 16 degrees wide: room for the player and little more.
+        Template("trial-narrow", Arc(new { name = "piece", components = new object[]
+        {
+            new { type = "ArcPieceCollider", InnerRadius = 4.3, OuterRadius = 5.0, StartAngle = 8, Sweep = 344 },
+            new { type = "Damager" },
+        } }));
         Scenario("trial-a", ("trial-coin", 1.2, 0.0), ("arc-1gap", 1.0, 0.7), ("trial-wall", 1.5, 0.0), ("arc-2gap", 1.0, -0.5), ("trial-wall", 1.6, 0.0));
         Scenario("trial-b", ("arc-2gap", 1.0, 0.4), ("trial-wall", 1.5, 0.0), ("trial-coin", 1.0, 0.0), ("arc-half", 1.2, 1.1), ("trial-wall", 1.5, 0.0));
         Scenario("trial-c", ("arc-1gap-heart", 1.0, -0.8), ("trial-wall", 1.6, 0.0), ("arc-3gap", 1.0, 0.6), ("trial-coin", 1.0, 0.0), ("trial-wall", 1.5, 0.0));
@@ -91,6 +97,15 @@ public sealed class TrialContent : IDisposable
         components = new object[] { new { type = "ArcMovment", _startingScale = 0.01 }, new { type = "RingCollider", Radius = 5.0 } },
         children = new[] { child },
     };
+
+    /// <summary>Adds a scenario of its own: (template, delay, rotating speed, starting angle) per arc.</summary>
+    public void AddScenario(string name, params (string Prefab, double Delay, double Speed, double Angle)[] arcs)
+    {
+        var list = new JsonArray();
+        foreach (var (prefab, delay, speed, angle) in arcs)
+            list.Add(new JsonObject { ["arcPrefab"] = prefab, ["delayBeforeNext"] = delay, ["rotatingSpeed"] = speed, ["startingAngle"] = angle, ["playerMovDirection"] = 0 });
+        _dir.With($"scenarios/{name}.json", new JsonObject { ["delayBeforeScenario"] = 0.2, ["arcs"] = list }.ToJsonString());
+    }
 
     private void Scenario(string name, params (string Prefab, double Delay, double Speed)[] arcs)
     {

@@ -186,6 +186,29 @@ public class ContentCheckTests
     }
 
     [Fact]
+    public void TheCheckCoversThePreviewSceneToo()
+    {
+        using var copy = new DamagedCopy();
+        var path = copy.Edit("preview.json", r =>
+        {
+            var (player, p) = Find(r, "name", "Player");
+            var components = (JsonArray)player["components"]!;
+            components.Add(new JsonObject { ["type"] = "Button", ["OnClick"] = "ScenarioEditor.Recreat" });
+            return $"{p}.components[{components.Count - 1}].OnClick";
+        });
+
+        var (code, lines) = Run(copy.Root);
+        var (_, previewError) = PreviewBoot.Load(copy.Root, "coin-gates");
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(lines);
+        Assert.StartsWith($"content/preview.json: {path}: \"ScenarioEditor.Recreat\"", line);
+        Assert.Contains(line, previewError);
+        // The game itself does not read the preview scene.
+        HeadlessGame.Load(copy.Root);
+    }
+
+    [Fact]
     public void MissingReferencesAreListedByAddressWithTheNameThatNamedNothing()
     {
         using var fx = new GameFixture();

@@ -47,14 +47,11 @@ internal static class ReferenceChecks
     private static void CheckOperation(ContentLibrary lib, ValueChecks.PendingOperation op)
     {
         var own = op.Operation.StartsWith('.');
-        var name = own ? op.Operation[1..] : op.Operation;
-        var dot = name.LastIndexOf('.');
-        if (dot <= 0 || dot == name.Length - 1)
+        if (!Operations.Split(own ? op.Operation[1..] : op.Operation, out var typeName, out var methodName, out _))
         {
             lib.AddError(op.File, op.Path, $"\"{op.Operation}\" is not an operation: expected \"Type.Method\" or \".Type.Method\"");
             return;
         }
-        var (typeName, methodName) = (name[..dot], name[(dot + 1)..]);
         var type = lib.ComponentType(typeName);
         if (type == null)
         {

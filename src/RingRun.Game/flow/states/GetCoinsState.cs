@@ -8,8 +8,6 @@ namespace RingRun.Flow;
 /// <summary>The coins offer after a run; leaving it ends the run and banks its coins.</summary>
 public sealed class GetCoinsState : StateHook
 {
-    public const string OnLoss = "OnLoss";
-
     public override void OnStateEnter(Scene scene, StateMachine machine) => AnimatorReferencesManager.Instance.getCoinsUI?.ActivateUi();
 
     public override void OnStateExit(Scene scene, StateMachine machine)
@@ -24,7 +22,7 @@ public sealed class GetCoinsState : StateHook
     /// </summary>
     public static void EndRun()
     {
-        AdMobManager.Instance.ShowAd(OnLoss);
+        AdMobManager.Instance.ShowAd(AdMobManager.OnLoss);
         GamePlayManager.Instance.StopGamePlay();
         ScoreManager.Instance.SaveBest();
         CurrencyManager.Instance.AddCollectedCurrency();
