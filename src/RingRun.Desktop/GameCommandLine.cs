@@ -315,8 +315,6 @@ public static class GameCommandLine
             // Lines logged while the scene loaded came before the sink existed.
             foreach (var line in scene.Log.Lines) logFile.Write(line);
             logFile.Attach(scene.Log);
-            // The faults the game played around, where the designer who started it looks first.
-            foreach (var fault in scene.ContentFaults) Console.Error.WriteLine($"ringrun: {fault}");
             scene.Log.Info($"content {contentDir}, data {dataDir}");
             scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
             var runner = commands == null ? null : new GameScriptRunner(scene, commands);

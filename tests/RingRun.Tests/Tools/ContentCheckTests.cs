@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using RingRun.Director;
 using RingRun.Engine;
+using RingRun.Flow;
 using RingRun.Presentation;
 using RingRun.Progress;
 using RingRun.Testing;
@@ -29,7 +30,17 @@ public class ContentCheckTests
         Assert.Equal(0, code);
         var summary = Assert.Single(lines);
         Assert.Matches(@"^content: no faults in 6 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
-        HeadlessGame.Load(GameBoot.FindContentDir());
+        var g = HeadlessGame.Load(GameBoot.FindContentDir());
+        g.Step(2);
+        Assert.Empty(g.Scene.ContentFaults);
+        Assert.Equal("", FaultsLine(g));
+    }
+
+    /// <summary>The menu's line about faults, as shown (empty when hidden).</summary>
+    private static string FaultsLine(HeadlessGame g)
+    {
+        var line = g.Scene.FindByPath("UI/MenuScreen/ContentFaults")!;
+        return line.ActiveInHierarchy ? line.GetComponent<TextLabel>()!.Text : "";
     }
 
     /// <summary>A copy of the shipped content with one fault in it.</summary>
@@ -314,6 +325,7 @@ public class ContentCheckTests
         foreach (var line in lines) Assert.Contains("error: " + line, g.Log);
         g.Step(2);
         Assert.True(g.Scene.StateMachine!.IsIn("Menu"), $"{fault}: the game is in {g.Where}");
+        Assert.Equal(ContentFaultsNotice.Text(lines.Length), FaultsLine(g));
         row.Stands(g);
     }
 
