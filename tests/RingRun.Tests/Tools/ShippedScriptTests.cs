@@ -8,8 +8,10 @@ namespace RingRun.Tests.Tools;
 
 /// <summary>
 /// The scripts shipped for designers and demos run to their end on the shipped content, each
-/// as its header says to run it (its seed, a fresh data folder), clicking only what a player
-/// could click; a demo shows what its first line promises.
+/// as it is meant to be run, clicking only what a player could click: a demo as its header says
+/// (its seed, a fresh data folder), the pictures of pictures/ as tools/compare-pictures.sh takes
+/// them (seed 1, a data folder whose tutorial is done, a 1080x1920 window). A demo shows what
+/// its first lines promise.
 /// </summary>
 public sealed class ShippedScriptTests
 {
@@ -18,7 +20,8 @@ public sealed class ShippedScriptTests
     public static TheoryData<string> Scripts()
     {
         var data = new TheoryData<string>();
-        foreach (var f in Directory.GetFiles(Folder, "*.txt").Order(StringComparer.Ordinal)) data.Add(Path.GetFileName(f));
+        foreach (var f in Directory.GetFiles(Folder, "*.txt", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            data.Add(Path.GetRelativePath(Folder, f).Replace('\\', '/'));
         return data;
     }
 
@@ -27,14 +30,15 @@ public sealed class ShippedScriptTests
     private static List<Moment> RunToEnd(string script)
     {
         var file = Path.Combine(Folder, script);
-        var seed = Regex.Match(File.ReadAllText(file), @"--seed (\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : (int?)null;
+        var picture = script.StartsWith("pictures/", StringComparison.Ordinal);
+        var seed = picture ? 1 : Regex.Match(File.ReadAllText(file), @"--seed (\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : (int?)null;
         var data = Directory.CreateTempSubdirectory("ringrun-script-").FullName;
         try
         {
+            if (picture) File.WriteAllText(Path.Combine(data, RingRun.Engine.Preferences.FileName), """{ "ints": { "TutorialWasShown": 1, "WasOncePlayed": 1 }, "strings": {} }""");
             var g = HeadlessGame.Load(GameBoot.FindContentDir(), data, seed);
             // The window's canvas, as the scripted window run has it.
-            g.Scene.Screen.Width = 540;
-            g.Scene.Screen.Height = 960;
+            (g.Scene.Screen.Width, g.Scene.Screen.Height) = picture ? (1080, 1920) : (540, 960);
             var runner = new GameScriptRunner(g.Scene, GameScript.Load(file));
             var moments = new List<Moment>();
             runner.RunToEnd(shot =>
