@@ -130,6 +130,8 @@ public sealed class RingRunGame : Game
             _scene = _loading.GetAwaiter().GetResult();
             if (_start != null) (_script, _measure) = _start(_scene);
             if (Mode == RunMode.Play) _controls.Target(_scene);
+            // Read before there was a log to write to.
+            if (_window.Fault != null) _scene.Log.Error(_window.Fault);
         }
         catch (ContentLoadException e)
         {

@@ -49,6 +49,8 @@ public sealed class Scene
     public StateMachine? StateMachine { get; set; }
     public Camera? MainCamera { get; internal set; }
     public Operations Operations { get; } = new();
+    /// <summary>The content's faults the load found and played around (each value left out), in the order found; none for faultless content.</summary>
+    public IReadOnlyList<ContentError> ContentFaults { get; internal set; } = [];
     /// <summary>Every object in the order made (a spawned clone counts as made when it is spawned).</summary>
     public IReadOnlyList<GameObject> Objects
     {
