@@ -203,11 +203,10 @@ public static class LoadDrill
         foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--data-dir", folder, "--workers", workers.ToString(CultureInfo.InvariantCulture),
                      "--waiting", "64", "--leeway", "1000000", "--seed-pool", Seeds.ToString(CultureInfo.InvariantCulture), "--address-rate", "10000000", "--player-rate", "1000000" })
             info.ArgumentList.Add(a);
-        if (postgres != null)
-        {
-            info.ArgumentList.Add("--db");
-            info.ArgumentList.Add(postgres);
-        }
+        // The connection string may carry a password: through the environment, never the
+        // command line, which every user of the machine can read in the process list.
+        if (postgres != null) info.Environment[ServerSettings.DbVariable] = postgres;
+        else info.Environment.Remove(ServerSettings.DbVariable);
         var p = Process.Start(info)!;
         p.OutputDataReceived += (_, e) => log.Line(port, e.Data);
         p.ErrorDataReceived += (_, e) => log.Line(port, e.Data);
