@@ -135,6 +135,8 @@ public sealed class RingRunGame : Game
             _scene = _loading.GetAwaiter().GetResult();
             if (_start != null) (_script, _measure) = _start(_scene);
             if (Mode == RunMode.Play) Control(_scene);
+            // Read before there was a log to write to.
+            if (_window.Fault != null) _scene.Log.Error(_window.Fault);
             // Full screen used to be remembered with the window alone; a first start with settings keeps it.
             if (Mode == RunMode.Play && !_scene.Settings.WasRead && _window.FullScreen) _scene.Settings.FullScreen = true;
         }
