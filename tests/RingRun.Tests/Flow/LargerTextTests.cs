@@ -56,7 +56,7 @@ public class LargerTextTests
         var message = g.Find<BtwBiomMessage>()!.GetComponent<TextLabel>()!;
         foreach (var biom in g.Find<GamePlayManager>()!.Bioms)
             if (biom is { showMessage: true }) Check(message, biom.message, "biom " + biom.AssetName);
-        foreach (var text in g.Find<GamePlayManager>()!.TutorialMessages()) Check(message, text, "tutorial message");
+        foreach (var (_, text) in g.Find<GamePlayManager>()!.TutorialMessages()) Check(message, text, "tutorial message");
         Assert.True(short_.Count == 0, string.Join("\n", short_));
     }
 
