@@ -235,7 +235,7 @@ public sealed class Settings
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                reason = $"expected an object of settings, found {Kind(root)}";
+                reason = $"expected an object of settings, found {JsonText.Kind(root)}";
                 return false;
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -270,14 +270,14 @@ public sealed class Settings
     private static int Volume(JsonProperty p, List<string> problems, int fallback)
     {
         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) && v is >= 0 and <= MaxVolume) return v;
-        problems.Add($"$.{p.Name}: {Shown(p.Value)} is not a whole number from 0 to {MaxVolume}");
+        problems.Add($"$.{p.Name}: {JsonText.Shown(p.Value)} is not a whole number from 0 to {MaxVolume}");
         return fallback;
     }
 
     private static bool Flag(JsonProperty p, List<string> problems, bool fallback)
     {
         if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) return p.Value.GetBoolean();
-        problems.Add($"$.{p.Name}: {Shown(p.Value)} is not true or false");
+        problems.Add($"$.{p.Name}: {JsonText.Shown(p.Value)} is not true or false");
         return fallback;
     }
 
@@ -285,7 +285,7 @@ public sealed class Settings
     {
         if (controls.ValueKind != JsonValueKind.Object)
         {
-            problems.Add($"$.controls: expected an object of force, spin and pause, found {Kind(controls)}");
+            problems.Add($"$.controls: expected an object of force, spin and pause, found {JsonText.Kind(controls)}");
             return;
         }
         var table = new (string[]? Keys, string? Pad, bool PadGiven)[InputBindings.Bindable.Count];
@@ -302,7 +302,7 @@ public sealed class Settings
             var where = $"$.controls.{a.Name}";
             if (a.Value.ValueKind != JsonValueKind.Object)
             {
-                problems.Add($"{where}: expected an object with keys and pad, found {Kind(a.Value)}");
+                problems.Add($"{where}: expected an object with keys and pad, found {JsonText.Kind(a.Value)}");
                 continue;
             }
             foreach (var f in a.Value.EnumerateObject())
@@ -313,7 +313,7 @@ public sealed class Settings
                     if (f.Value.ValueKind == JsonValueKind.Null) table[at] = (table[at].Keys, null, true);
                     else if (f.Value.ValueKind == JsonValueKind.String && InputNames.IsWellFormed(InputNames.PadPrefix + f.Value.GetString()))
                         table[at] = (table[at].Keys, InputNames.PadPrefix + f.Value.GetString(), true);
-                    else problems.Add($"{where}.pad: {Shown(f.Value)} is not a pad button");
+                    else problems.Add($"{where}.pad: {JsonText.Shown(f.Value)} is not a pad button");
                 }
                 else
                 {
@@ -330,7 +330,7 @@ public sealed class Settings
     {
         if (keys.ValueKind != JsonValueKind.Array || keys.GetArrayLength() > 2)
         {
-            problems.Add($"{where}: {Shown(keys)} is not a list of one or two keys");
+            problems.Add($"{where}: {JsonText.Shown(keys)} is not a list of one or two keys");
             return null;
         }
         var list = new string[keys.GetArrayLength()];
@@ -340,27 +340,11 @@ public sealed class Settings
             var input = k.ValueKind == JsonValueKind.String ? InputNames.KeyPrefix + k.GetString() : "";
             if (!InputNames.IsWellFormed(input) || Array.IndexOf(list, input) >= 0)
             {
-                problems.Add($"{where}: {Shown(k)} is not a key");
+                problems.Add($"{where}: {JsonText.Shown(k)} is not a key");
                 return null;
             }
             list[i++] = input;
         }
         return list;
-    }
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.Null => "null",
-        _ => "true or false",
-    };
-
-    private static string Shown(JsonElement e)
-    {
-        var raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 }
