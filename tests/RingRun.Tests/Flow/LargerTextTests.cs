@@ -15,7 +15,7 @@ namespace RingRun.Tests.Flow;
 public class LargerTextTests
 {
     private const float Least = 1.15f;
-    private const float Headline = 72f;
+    private const float Headline = 60f;
 
     [Fact]
     public void EveryShippedTextIsDrawnAtLeastAboutAQuarterLargerAndFitsItsBox()
