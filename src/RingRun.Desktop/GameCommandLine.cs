@@ -106,6 +106,12 @@ public static class GameCommandLine
         HelpName = "DIR",
     };
 
+    private static readonly Option<string?> ChartOption = new("--chart")
+    {
+        Description = "Where the difficulty chart of the whole run is written as a PNG (default: difficulty.png beside the plays); only when no scenario is named",
+        HelpName = "FILE",
+    };
+
     private static readonly Argument<string> ReplayFileArgument = new("FILE")
     {
         Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
@@ -213,9 +219,9 @@ public static class GameCommandLine
         });
         root.Subcommands.Add(check);
 
-        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; exit 1 naming the scenario and the arc where every play fails")
+        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; over the whole run also each biom's difficulty and a chart of it; exit 1 naming the scenario and the arc where every play fails, or the biom where the run does not rise smoothly")
         {
-            ScenariosArgument, SolutionsOption,
+            ScenariosArgument, SolutionsOption, ChartOption,
         };
         solve.SetAction(r =>
         {
@@ -226,7 +232,8 @@ public static class GameCommandLine
             {
                 return Usage($"cannot use the data folder: {e.Message}");
             }
-            return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out);
+            var chart = r.GetValue(ChartOption) ?? Path.Combine(solutions, "difficulty.png");
+            return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out, chart: chart);
         });
         root.Subcommands.Add(solve);
 

@@ -15,6 +15,14 @@ public sealed record SearchOptions
     public float ForceBucket { get; init; } = 0.05f;
     /// <summary>Further searches for a play with more room, after the first found.</summary>
     public int ImproveRounds { get; init; } = 2;
+    /// <summary>
+    /// When above 0, the room of the widest play is found by halving instead: this many
+    /// searches, each for a play that keeps more room than the middle of what is known to be
+    /// reachable and what is not (from the first play up to <see cref="RoomCeiling"/>). The
+    /// difficulty report needs the room a scenario truly leaves, not the first play's.
+    /// </summary>
+    public int RoomBisections { get; init; }
+    public float RoomCeiling { get; init; } = 1f;
 }
 
 /// <summary>What a search found.</summary>
@@ -73,11 +81,25 @@ public sealed class ScenarioSearch
     {
         var best = Find(float.NegativeInfinity);
         if (!best.Found) return best;
+        if (_options.RoomBisections > 0) return Widen(best);
         for (var round = 0; round < _options.ImproveRounds && _nodes < _options.NodeBudget; round++)
         {
             var better = Find(best.Clearance + 0.005f);
             if (!better.Found) break;
             best = better;
+        }
+        return best with { Nodes = _nodes };
+    }
+
+    private SearchResult Widen(SearchResult best)
+    {
+        var unreachable = MathF.Max(_options.RoomCeiling, best.Clearance);
+        for (var step = 0; step < _options.RoomBisections && _nodes < _options.NodeBudget; step++)
+        {
+            var middle = (best.Clearance + unreachable) / 2;
+            var wider = Find(middle);
+            if (wider.Found) best = wider;
+            else unreachable = middle;
         }
         return best with { Nodes = _nodes };
     }
