@@ -61,15 +61,13 @@ internal static class Children
                 {
                     var game = HeadlessGame.Load(content, data, seed: 1);
                     game.Invoke("TutorialManager.CompleteTutorial");
-                    var run = new EndlessRun(game.Scene);
+                    var run = new EndlessRun(game.Scene, force: true);
                     var states = game.Scene.StateMachine!;
                     var frames = 0;
                     var wall = Stopwatch.StartNew();
-                    game.Scene.Input.Press(game.Scene, "force");
                     while (!states.IsIn("Win") && frames < 60 * 60 * 60)
                     {
                         run.Frame();
-                        game.Scene.Input.Press(game.Scene, "force");
                         game.Step();
                         frames++;
                     }

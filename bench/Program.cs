@@ -60,12 +60,22 @@ internal static class Bench
         Console.WriteLine($"| {"headless case",-42} | {"mean µs",9} | {"median µs",9} | {"p99 µs",9} | {"bytes/frame",11} | {"frames allocating",19} |");
         Console.WriteLine($"|{new string('-', 44)}|{new string('-', 11)}|{new string('-', 11)}|{new string('-', 11)}|{new string('-', 13)}|{new string('-', 21)}|");
         var results = new Dictionary<string, Stats>();
+        var notes = new List<string>();
         foreach (var hc in HeadlessCases.All)
         {
             var frames = Math.Max(60, (int)(hc.Frames * scale));
             var s = HeadlessCases.Measure(hc with { Frames = frames }, content, data);
             results[hc.Name] = s;
             Console.WriteLine($"| {hc.Name,-42} | {Stats.F(s.Mean),9} | {Stats.F(s.Median),9} | {Stats.F(s.P99),9} | {Stats.F(s.BytesPerFrame),11} | {s.AllocatingFrames,8} of {s.Frames,-7} |");
+            if (HeadlessCases.AllocatingBy.Count > 0)
+                notes.Add($"{hc.Name}: " + string.Join(", ", HeadlessCases.AllocatingBy.OrderByDescending(kv => kv.Value.Bytes)
+                    .Select(kv => $"{kv.Value.Frames} frames at {kv.Key} ({kv.Value.Bytes:N0} bytes)")));
+        }
+        if (notes.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("Where the allocating frames were (state/top screen):");
+            foreach (var n in notes) Console.WriteLine("- " + n);
         }
 
         var (startup, _) = Children.Run([Children.Flag, "startup"], "first-frame");
@@ -113,7 +123,7 @@ internal static class Bench
             : "| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | run with --window |");
         Console.WriteLine($"| headless whole run from PLAY to the win, fresh process | 84× real time (force held) | ≥ 500× | {Stats.F(simulated / wall, "F0")}× ({Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s) |");
         Console.WriteLine();
-        Console.WriteLine("Times are of the case's own work only: the scene's step, or for the drawing cases the world's tessellation into a batch that counts; the run is kept going (the player cannot be hurt, a won run starts again from the coins screen's PLAY AGAIN) outside the timing. Allocations are counted by the runtime for the measured thread.");
+        Console.WriteLine("Times are of the case's own work only: the scene's step, or for the drawing cases the world's tessellation into a batch that counts; the run is kept going (the player cannot be hurt, a won run starts again from the coins screen's PLAY AGAIN) outside the timing, and the run cases are measured from after their first win, so the one-time saves of a first play are behind them. Allocations are counted by the runtime for the measured thread.");
         return 0;
     }
 

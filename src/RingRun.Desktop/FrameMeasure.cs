@@ -34,7 +34,7 @@ public sealed class FrameMeasure
         _times = new double[frames];
         if (scene == null) return;
         scene.Operations.Invoke(scene, "TutorialManager.CompleteTutorial");
-        _run = new EndlessRun(scene);
+        _run = new EndlessRun(scene, force: true, spin: true);
         _crowd = new ArcCrowd(scene, arcs);
     }
 
@@ -44,8 +44,6 @@ public sealed class FrameMeasure
         if (_scene == null) return;
         _run!.Frame();
         _crowd!.Frame();
-        _scene.Input.Press(_scene, "force");
-        _scene.Input.Press(_scene, "spin");
     }
 
     /// <summary>After each frame is presented; true once every frame asked for is measured.</summary>

@@ -72,6 +72,8 @@ public abstract class Component
     public Log Log => Scene.Log;
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Start(this, routine);
+    /// <summary>Starts a routine that nothing waits on or stops by handle, without allocating a handle for it.</summary>
+    public void RunRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Run(this, routine);
     public void StopRoutine(Routine? routine) => Scene.Routines.Stop(routine);
 
     public GameObject Instantiate(Template template, Transform? parent = null) => Scene.Instantiate(template, parent);

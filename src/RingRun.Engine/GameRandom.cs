@@ -52,6 +52,9 @@ public sealed class GameRandom
     /// <summary>A generator of the run's own, for one part of it (a container's draws).</summary>
     public RandomStream NewRunGenerator() => new((ulong)(uint)_run.NextSeed(), 5);
 
+    /// <summary>Makes <paramref name="generator"/> the next generator of the run's own, as <see cref="NewRunGenerator"/> would give it.</summary>
+    public void NextRunGenerator(RandomStream generator) => generator.Reseed((ulong)(uint)_run.NextSeed(), 5);
+
     /// <summary>A cosmetic generator of its own (a particle system's).</summary>
     public RandomStream NewCosmeticGenerator() => new((ulong)(uint)Cosmetic.NextSeed(), 6);
 

@@ -208,7 +208,9 @@ public sealed class InputState
             var aside = MathF.Max(0, MathF.Max(t0 - s1, s0 - t1));
             // Only what lies more ahead than aside: a button merely beside the row is not below it.
             if (aside > ahead) continue;
-            var score = ahead + 2 * aside;
+            // Among buttons equally near (a row under a wide button), the one most in line wins.
+            var offCentre = MathF.Abs((t0 + t1) - (s0 + s1)) / 2;
+            var score = ahead + 2 * aside + offCentre / 100;
             if (score < bestScore)
             {
                 bestScore = score;

@@ -9,9 +9,12 @@ public sealed class RandomStream
 {
     private const ulong Multiplier = 6364136223846793005UL;
     private ulong _state;
-    private readonly ulong _increment;
+    private ulong _increment;
 
-    public RandomStream(ulong seed, ulong sequence = 0x14057B7EF767814FUL)
+    public RandomStream(ulong seed, ulong sequence = 0x14057B7EF767814FUL) => Reseed(seed, sequence);
+
+    /// <summary>Starts again as a new stream of this seed and sequence would, without making one.</summary>
+    public void Reseed(ulong seed, ulong sequence = 0x14057B7EF767814FUL)
     {
         _increment = (sequence << 1) | 1UL;
         _state = 0;

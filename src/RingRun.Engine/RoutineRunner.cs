@@ -36,15 +36,35 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
-        if (!owner.IsActiveAndEnabled)
-        {
-            _log.Error($"routine of {owner} not started: the component is inactive");
-            routine.IsDone = true;
-            return routine;
-        }
-        Advance(routine);
-        if (!routine.IsDone) _started.Add(routine);
+        Begin(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Starts a routine that nothing waits on or stops by its handle (it still ends with its
+    /// owner): the handle stays the runner's and serves again once the routine has ended, so
+    /// starting one allocates nothing beyond its body.
+    /// </summary>
+    public void Run(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = _free.Count > 0 ? _free.Pop() : new Routine(owner, body) { Pooled = true };
+        routine.Reuse(owner, body);
+        Begin(routine);
+    }
+
+    private readonly Stack<Routine> _free = new();
+
+    private void Begin(Routine routine)
+    {
+        if (!routine.Owner.IsActiveAndEnabled)
+        {
+            _log.Error($"routine of {routine.Owner} not started: the component is inactive");
+            routine.IsDone = true;
+        }
+        else Advance(routine);
+        if (!routine.IsDone) _started.Add(routine);
+        else if (routine.Pooled) _free.Push(routine);
     }
 
     /// <summary>Ends the routine and, through it, the routine it is waiting on.</summary>
@@ -95,7 +115,15 @@ public sealed class RoutineRunner
             if (!Ready(r)) continue;
             Advance(r);
         }
-        _running.RemoveAll(static r => r.IsDone);
+        // Ended routines leave the list; the runner's own handles are kept for the next Run.
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone) _running[kept++] = r;
+            else if (r.Pooled) _free.Push(r);
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private bool Ready(Routine r)

@@ -144,12 +144,39 @@ public sealed class Scene
         {
             batch = new List<GameObject>();
             template.Build(this, batch);
-            PooledTree.Record(template, batch);
+            if (PooledTree.Record(template, batch) != null) BuildSpares(template);
         }
         var root = batch[0];
         if (parent != null) root.Transform.SetParent(parent);
         Wake(batch);
         return root;
+    }
+
+    private readonly Dictionary<Template, int> _clones = new();
+
+    /// <summary>
+    /// A pool that ran dry doubles: as many clones as it has made so far are built now and kept
+    /// aside unwoken, so that a run soon finds its pools deep enough for any crowd.
+    /// </summary>
+    private void BuildSpares(Template template)
+    {
+        var made = _clones.GetValueOrDefault(template) + 1;
+        var spares = made - 1;
+        _clones[template] = made + spares;
+        if (spares == 0) return;
+        if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<PooledTree>();
+        var batch = new List<GameObject>();
+        for (var i = 0; i < spares; i++)
+        {
+            batch.Clear();
+            var first = _objects.Count;
+            template.Build(this, batch);
+            var tree = PooledTree.Record(template, batch);
+            _objects.RemoveRange(first, _objects.Count - first);
+            if (tree == null) return;
+            tree.SetAside();
+            free.Push(tree);
+        }
     }
 
     /// <summary>
@@ -269,16 +296,21 @@ public sealed class Scene
         else Disable(c);
     }
 
+    private readonly Stack<List<GameObject>> _activations = new();
+
     internal void HierarchyActiveChanged(GameObject obj, bool active)
     {
         if (!obj.Woken) return;
         if (active)
         {
-            // Mirrors waking: Awake the whole newly active subtree first, then enable it.
-            var batch = new List<GameObject>();
+            // Mirrors waking: Awake the whole newly active subtree first, then enable it. The
+            // list is lent for the call (an OnEnable may show another object meanwhile).
+            var batch = _activations.Count > 0 ? _activations.Pop() : new List<GameObject>();
             CollectActive(obj, batch);
             foreach (var o in batch) foreach (var c in o.ComponentList) AwakeOnce(c);
             foreach (var o in batch) foreach (var c in o.ComponentList) EnableWhileShown(o, c);
+            batch.Clear();
+            _activations.Push(batch);
         }
         else
         {

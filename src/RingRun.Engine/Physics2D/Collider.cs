@@ -36,6 +36,8 @@ public abstract class Collider : Component
     internal int Registration;
     internal int LayerIndex;
     internal int Slot;
+    /// <summary>The physics step whose world shape the fields below hold.</summary>
+    internal int RefreshedAt = -1;
 
     // World shape, refreshed once per fixed step before any pair is tested.
     internal Vector2 WorldCenter;

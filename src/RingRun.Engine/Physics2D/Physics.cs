@@ -21,6 +21,7 @@ public sealed class Physics
     private readonly List<Collider?>[] _byLayer;
     private readonly (int A, int B)[] _meetingPairs;
     private int _count;
+    private int _step;
     private int _nextRegistration;
     private bool _holes;
     private HashSet<long> _contactKeys = new(Room, PairKeyComparer.Instance);
@@ -113,11 +114,9 @@ public sealed class Physics
     internal void Step()
     {
         if (_holes) CloseUp();
-        for (var l = 0; l < _byLayer.Length; l++)
-        {
-            var list = _byLayer[l];
-            for (var i = 0; i < list.Count; i++) list[i]!.Refresh();
-        }
+        // Each collider's world shape is refreshed the first time the step tests it, while its
+        // data is at hand; one on a layer that meets no one present is never refreshed at all.
+        var step = ++_step;
 
         _nextCount = 0;
         _nextKeys.Clear();
@@ -129,9 +128,11 @@ public sealed class Physics
             for (var i = 0; i < first.Count; i++)
             {
                 var a = first[i]!;
+                if (a.RefreshedAt != step) { a.Refresh(); a.RefreshedAt = step; }
                 for (var j = la == lb ? i + 1 : 0; j < second.Count; j++)
                 {
                     var b = second[j]!;
+                    if (b.RefreshedAt != step) { b.Refresh(); b.RefreshedAt = step; }
                     if (a.Root == b.Root || !Overlap.MayOverlap(a, b) || !Overlap.Test(a, b)) continue;
                     Found(a, b);
                 }

@@ -74,6 +74,16 @@ internal sealed class PooledTree
         }
     }
 
+    /// <summary>A clone built only to be kept: out of the scene as a destroyed one is, until spawned.</summary>
+    public void SetAside()
+    {
+        foreach (var obj in Objects)
+        {
+            obj.IsAlive = false;
+            obj.IsDestroying = true;
+        }
+    }
+
     /// <summary>Every object and component as the fresh build left them, not yet awake.</summary>
     public void Reset()
     {

@@ -48,10 +48,16 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     private float _readySeconds = 1.5f;
     private int _tutorialLesson;
     private bool _tutorialOutOfHearts;
-    private Scenario? _scenarioPlaying;
-    private int _nextArc;
-    private SpawnNextArcTimer? _arcTimer;
+    private ScenarioPlayer? _player;
+    private ScenarioPlayer? _lastBegun;
+    // A container's draws, the run's own generator seeded afresh for each container.
+    private readonly RandomStream _containerRandom = new(0);
+    // The biom's draws, one list used again biom after biom.
+    private readonly List<(ScenarioContainer Container, Scenario Scenario)> _plays = new();
     private (Biom? Biom, Scenario Scenario)? _practice;
+    private Scenario? _upcoming;
+    private double _upcomingAt = double.NaN;
+    private float _upcomingPause;
 
     public float DefaultGrowSpeed => _defaultGrowSpeed;
     public float SpeedMultiplier => _speedMultiplier;
@@ -66,11 +72,25 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     /// <summary>The current run has reached its win.</summary>
     public bool HasWon { get; private set; }
     /// <summary>The scenario whose arcs are being spawned, if any: what a planner can know of the arcs to come.</summary>
-    public Scenario? ScenarioPlaying => _scenarioPlaying;
+    public Scenario? ScenarioPlaying => _lastBegun?.Playing;
     /// <summary>The index in <see cref="ScenarioPlaying"/> of the next arc to spawn.</summary>
-    public int NextArcIndex => _nextArc;
+    public int NextArcIndex => _lastBegun?.NextArc ?? 0;
     /// <summary>The wait before the next arc of <see cref="ScenarioPlaying"/>.</summary>
-    public SpawnNextArcTimer? NextArcTimer => _arcTimer;
+    public SpawnNextArcTimer? NextArcTimer => _lastBegun?.Timer;
+    /// <summary>The scenario the run plays next in this container, already drawn; null when the container ends first.</summary>
+    public Scenario? UpcomingScenario => _upcoming;
+    /// <summary>The scaled time its first arc comes out at; NaN while the scenario before it still plays.</summary>
+    public double UpcomingAt => _upcomingAt;
+    /// <summary>Scaled seconds from the end of the scenario playing to the first arc of the next.</summary>
+    public float UpcomingWait => _upcoming == null ? 0 : _upcomingPause + _upcoming.delayBeforeScenario;
+
+    private void Foresee(Scenario? scenario, double at, float pause)
+    {
+        _upcoming = scenario;
+        _upcomingAt = at;
+        _upcomingPause = pause;
+    }
+
     /// <summary>The one scenario a practice run plays, in its biom's setting; null for the whole run.</summary>
     public (Biom? Biom, Scenario Scenario)? Practice => _practice;
     /// <summary>True from the tutorial's start until its last lesson is passed or it is stopped.</summary>
@@ -95,6 +115,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     {
         WasReborned = false;
         HasWon = false;
+        Foresee(null, double.NaN, 0);
         LastBiom = null;
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
         Scene.Random.StartRun();
@@ -199,7 +220,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             }
             ui?.HideHands();
             ui?.ShowBtwBiomMessage(_lessonPassedMessage, _lessonPassedSeconds);
-            yield return new WaitSeconds(_lessonPassedSeconds);
+            yield return WaitSeconds.Of(_lessonPassedSeconds);
         }
         _tutorialLesson = 0;
         // Bumps after the tutorial must not leave a subscription behind for a later tutorial to double.
@@ -208,7 +229,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         TutorialManager.Instance?.CompleteTutorial();
         ui?.ShowAllUi();
         ui?.ShowBtwBiomMessage(_readyMessage, _readySeconds);
-        yield return new WaitSeconds(_readySeconds);
+        yield return WaitSeconds.Of(_readySeconds);
         AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
 
@@ -224,55 +245,69 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
             var biom = bioms[b];
             if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
             StartBiom(biom);
-            yield return new WaitSeconds(biom.timeForStart);
-            foreach (var container in biom.containers)
+            // A biom's draws are all made as it starts (the same draws in the same order as one
+            // by one), so what comes next is known across its containers while a scenario plays.
+            var plays = DrawBiom(biom);
+            var first = plays.Count > 0 ? plays[0] : default;
+            Foresee(first.Scenario, Time.TimeAsDouble + biom.timeForStart + (first.Scenario?.delayBeforeScenario ?? 0), 0);
+            yield return WaitSeconds.Of(biom.timeForStart);
+            for (var k = 0; k < plays.Count; k++)
             {
+                var (container, scenario) = plays[k];
                 LastContainer = container.name;
-                var random = Scene.Random.NewRunGenerator();
-                if (container.iterationsCount > 0 && container.scenarios.Count == 0)
+                var pause = container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios;
+                Foresee(scenario, Time.TimeAsDouble + scenario.delayBeforeScenario, pause);
+                yield return WaitSeconds.Of(scenario.delayBeforeScenario);
+                Foresee(k + 1 < plays.Count ? plays[k + 1].Scenario : null, double.NaN, pause);
+                // The scenario plays inside the run's own routine, as a routine of its own would:
+                // from this frame, and the run goes on in the frame after its end.
+                var player = (ScenarioPlayer)PlayScenario(scenario);
+                try
                 {
-                    Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
-                    continue;
+                    while (player.MoveNext()) yield return null;
                 }
-                for (var i = 0; i < container.iterationsCount; i++)
-                {
-                    var index = random.Range(0, container.scenarios.Count);
-                    var scenario = container.scenarios[index];
-                    if (scenario == null)
-                    {
-                        Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
-                        continue;
-                    }
-                    yield return new WaitSeconds(scenario.delayBeforeScenario);
-                    yield return StartRoutine(PlayScenario(scenario));
-                    yield return new WaitSeconds(container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios);
-                }
+                finally { player.Dispose(); }
+                yield return null;
+                if (_upcoming != null) _upcomingAt = Time.TimeAsDouble + pause + _upcoming.delayBeforeScenario;
+                yield return WaitSeconds.Of(pause);
             }
-            yield return new WaitSeconds(biom.timeForFinish);
+            Foresee(null, double.NaN, 0);
+            yield return WaitSeconds.Of(biom.timeForFinish);
         }
         WinGame();
     }
 
-    public IEnumerator PlayScenario(Scenario scenario)
+    /// <summary>The scenarios a biom plays, container by container, each drawn from its container's own generator.</summary>
+    private List<(ScenarioContainer Container, Scenario Scenario)> DrawBiom(Biom biom)
     {
-        LastScenario = scenario.AssetName;
-        _scenarioPlaying = scenario;
-        try
+        var plays = _plays;
+        plays.Clear();
+        foreach (var container in biom.containers)
         {
-            for (_nextArc = 0; _nextArc < scenario.arcs.Count;)
+            Scene.Random.NextRunGenerator(_containerRandom);
+            var random = _containerRandom;
+            if (container.iterationsCount > 0 && container.scenarios.Count == 0)
             {
-                var arc = scenario.arcs[_nextArc++];
-                SpawnArc(arc);
-                _arcTimer = new SpawnNextArcTimer(arc.delayBeforeNext);
-                while (!_arcTimer.SpawnNext()) yield return null;
+                Log.Error($"run: /{biom.biomName}/{container.name} has no scenarios to play; skipped");
+                continue;
+            }
+            for (var i = 0; i < container.iterationsCount; i++)
+            {
+                var index = random.Range(0, container.scenarios.Count);
+                var scenario = container.scenarios[index];
+                if (scenario == null) Log.Error($"run: /{biom.biomName}/{container.name}/scenario#{index} is missing; skipped");
+                else plays.Add((container, scenario));
             }
         }
-        finally
-        {
-            // Also when the routine is stopped: no scenario is playing any more.
-            if (_scenarioPlaying == scenario) _scenarioPlaying = null;
-            _arcTimer = null;
-        }
+        return plays;
+    }
+
+    /// <summary>A routine body that plays the scenario: the director's own player when it is free, so playing scenarios allocates nothing.</summary>
+    public IEnumerator PlayScenario(Scenario scenario)
+    {
+        _player ??= new ScenarioPlayer(this);
+        _lastBegun = (_player.Busy ? new ScenarioPlayer(this) : _player).Begin(scenario);
+        return _lastBegun;
     }
 
     /// <summary>Spawns the record's arc; null (with an error line) when its template is missing.</summary>

@@ -1,7 +1,7 @@
 namespace RingRun.Director;
 
-/// <summary>Waits on the run clock: fires once the clock has moved strictly more than the delay since it was made.</summary>
-public sealed class SpawnNextArcTimer
+/// <summary>Waits on the run clock: fires once the clock has moved strictly more than the delay since it was made. A value, so a timer per arc costs nothing.</summary>
+public readonly struct SpawnNextArcTimer
 {
     private readonly float _delay;
     private readonly float _startingTime;

@@ -24,7 +24,7 @@ public sealed class PlayerImmortality : Component
     public void TriggerImmortality(float duration)
     {
         if (IsImmortal) return;
-        StartRoutine(Immortality(duration));
+        RunRoutine(Immortality(duration));
     }
 
     /// <summary>
@@ -34,25 +34,57 @@ public sealed class PlayerImmortality : Component
     public void ResumeImmortality(float remaining)
     {
         if (IsImmortal) return;
-        StartRoutine(Immortality(remaining, resumed: true));
+        RunRoutine(Immortality(remaining, resumed: true));
     }
 
-    private IEnumerator Immortality(float duration, bool resumed = false)
+    private Spell? _spell;
+
+    /// <summary>The spell's routine body: one per avatar, used again for every spell (only one runs at a time).</summary>
+    private IEnumerator Immortality(float duration, bool resumed = false) => (_spell ??= new Spell(this)).Begin(duration, resumed);
+
+    /// <summary>Blink and count the spell down a frame at a time, then stop blinking and show the avatar whole.</summary>
+    private sealed class Spell(PlayerImmortality owner) : IEnumerator
     {
-        IsImmortal = true;
-        _animation?.Play();
-        Remaining = duration;
-        if (resumed) yield return null;
-        while (Remaining > 0)
+        private float _duration;
+        private bool _resumed;
+        private bool _begun;
+
+        public Spell Begin(float duration, bool resumed)
         {
-            Remaining -= Time.DeltaTime;
-            yield return null;
+            _duration = duration;
+            _resumed = resumed;
+            _begun = false;
+            return this;
         }
-        _animation?.Stop();
-        // The blink fades every renderer of the avatar (its trail and particles too).
-        var components = GameObject.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Renderer r) r.Color = r.Color.WithAlpha(1f);
-        IsImmortal = false;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                owner.IsImmortal = true;
+                owner._animation?.Play();
+                owner.Remaining = _duration;
+                if (_resumed) return true;
+            }
+            if (owner.Remaining > 0)
+            {
+                owner.Remaining -= owner.Time.DeltaTime;
+                return true;
+            }
+            owner._animation?.Stop();
+            // The blink fades every renderer of the avatar (its trail and particles too).
+            var components = owner.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Renderer r) r.Color = r.Color.WithAlpha(1f);
+            owner.IsImmortal = false;
+            return false;
+        }
+
+        public void Dispose() { }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

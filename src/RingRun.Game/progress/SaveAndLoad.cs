@@ -58,8 +58,13 @@ public static class SaveAndLoad
 
     public static int LoadTimeSpentInGame() => LoadCount("TimeSpentInGame", 0);
 
-    public static void SaveBiomWasCompleted(string biomName) => Store.SetInt(biomName + "_completed", 1);
-    public static bool LoadBiomWasCompleted(string biomName) => Store.GetInt(biomName + "_completed", 0) != 0;
+    public static void SaveBiomWasCompleted(string biomName) => Store.SetInt(CompletedKey(biomName), 1);
+    public static bool LoadBiomWasCompleted(string biomName) => Store.GetInt(CompletedKey(biomName), 0) != 0;
+
+    // A biom's key is asked for at every biom change of a run: made once per name.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> CompletedKeys = new(StringComparer.Ordinal);
+
+    private static string CompletedKey(string biomName) => CompletedKeys.GetOrAdd(biomName, static n => n + "_completed");
 
     public static void IncreaseDeaths() => Store.SetInt("Deaths", Saturating.Add(LoadDeaths(), 1));
     public static int LoadDeaths() => LoadCount("Deaths", 0);

@@ -111,7 +111,9 @@ public sealed class FrameReader
     private readonly ReadOnlyMemory<byte> _data;
     private readonly int _checkpointEvery;
     private readonly int _names;
-    private readonly InputEvent[] _events = new InputEvent[64];
+    // Far more than hands can make in a frame; a count beyond it is a damaged file.
+    private const int MaxEventsPerFrame = 4096;
+    private InputEvent[] _events = new InputEvent[64];
     private int _position;
     private int _baseStep = BitConverter.SingleToInt32Bits(FrameWriter.FirstStep);
 
@@ -150,7 +152,8 @@ public sealed class FrameReader
         if ((tag & 2) != 0)
         {
             var count = VarLong(span);
-            if (count < 1 || count > _events.Length) throw Bad($"{count} inputs in one frame");
+            if (count < 1 || count > MaxEventsPerFrame) throw Bad($"{count} inputs in one frame");
+            if (count > _events.Length) Array.Resize(ref _events, (int)count);
             for (var i = 0; i < count; i++)
             {
                 var kind = (InputEventKind)Byte(span);

@@ -3,7 +3,7 @@ namespace RingRun.Replays;
 /// <summary>How a recorded run ended.</summary>
 public enum ReplayOutcome
 {
-    /// <summary>The last biom was cleared.</summary>
+    /// <summary>The last biom was cleared (a practice: played to its end without a hit).</summary>
     Win,
     /// <summary>The player lost the last heart and did not come back.</summary>
     Death,

@@ -227,7 +227,9 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
         _endPending = false;
         if (!_recording) return;
         _recording = false;
-        var outcome = GamePlayManager.Instance is { HasWon: true } ? ReplayOutcome.Win : _dead ? ReplayOutcome.Death : ReplayOutcome.Quit;
+        // A practice has no win of its own: played to its end without a hit, it is passed.
+        var outcome = GamePlayManager.Instance is { HasWon: true } || (_kind == ReplayKind.Scenario && _hits == 0 && !_dead) ? ReplayOutcome.Win
+            : _dead ? ReplayOutcome.Death : ReplayOutcome.Quit;
         var header = new ReplayHeader
         {
             Game = GameVersion,

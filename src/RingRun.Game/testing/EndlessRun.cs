@@ -1,3 +1,4 @@
+using RingRun.Director;
 using RingRun.Engine;
 using RingRun.Player;
 
@@ -6,9 +7,11 @@ namespace RingRun.Testing;
 /// <summary>
 /// Keeps a real run going for as long as it is driven: the player cannot be hurt, and a won
 /// run goes the player's quickest way on (the win screen, the coins screen's PLAY AGAIN) and
-/// starts again at once, so the run's screen is what is shown. Call <see cref="Frame"/> before every frame.
+/// starts again at once, so the run's screen is what is shown. Force and spin, when asked, are
+/// held as a player holds a key: pressed once, and again only when something let them go.
+/// Call <see cref="Frame"/> before every frame.
 /// </summary>
-public sealed class EndlessRun(Scene scene)
+public sealed class EndlessRun(Scene scene, bool force = false, bool spin = false)
 {
     public int Restarts { get; private set; }
 
@@ -21,6 +24,9 @@ public sealed class EndlessRun(Scene scene)
         var player = PlayerManager.Instance.CurrentPlayer;
         var immortality = player is { IsAlive: true } ? player.GetComponent<PlayerImmortality>() : null;
         if (immortality is { IsImmortal: false }) immortality.TriggerImmortality(1e9f);
+        if (InputManager.Instance is not { } input) return;
+        if (force && !input.MovementHeld) scene.Input.Press(scene, "force");
+        if (spin && !input.RotationHeld) scene.Input.Press(scene, "spin");
     }
 
     private void Invoke(string operation)

@@ -108,6 +108,45 @@ public class RoutineTests
         Assert.True(rb.IsDone);
         Assert.Equal(0, scene.Routines.Count);
     }
+
+    /// <summary>A body used again and again: counts frames down, then says it is done.</summary>
+    private sealed class Countdown : IEnumerator
+    {
+        private int _left;
+        public int Ended;
+        public Countdown Begin(int frames) { _left = frames; return this; }
+        public object? Current => null;
+        public bool MoveNext() { if (_left-- > 0) return true; Ended++; return false; }
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void RoutinesRunWithoutAHandleKeepTheirTimingEndWithTheirOwnerAndAllocateNothing()
+    {
+        var scene = TestScene.Empty();
+        var host = scene.Add<Host>();
+        var body = new Countdown();
+        host.RunRoutine(body.Begin(3));
+        var frames = 0;
+        while (body.Ended == 0 && frames < 100) { scene.Step(1f / 60); frames++; }
+        Assert.Equal(3, frames);
+
+        // Started one after another, they reuse the runner's handles: nothing is allocated.
+        for (var i = 0; i < 10; i++) { host.RunRoutine(body.Begin(1)); scene.Step(1f / 60, 2); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) { host.RunRoutine(body.Begin(1)); scene.Step(1f / 60, 2); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(111, body.Ended);
+
+        var forever = new Countdown();
+        host.RunRoutine(forever.Begin(int.MaxValue));
+        host.Enabled = false;
+        scene.Step(1f / 60);
+        Assert.Equal(0, scene.Routines.Count);
+    }
+
+    [Fact]
+    public void AWaitOfTheSameLengthIsOneObject() => Assert.Same(WaitSeconds.Of(1.5f), WaitSeconds.Of(1.5f));
 }
 
 internal static class SceneSteps

@@ -184,4 +184,23 @@ public class ModalNavigationTests : IDisposable
         g.Step();
         Assert.False(force.IsHeld || InputManager.Instance.GetMovementForcing());
     }
+
+    [Fact]
+    public void TheArrowsWalkTheShopsSlotsAsTheGridTheyAre()
+    {
+        var g = Open("shop");
+        RingRun.Progress.CurrencyManager.Instance.AllCurrency = 500;
+        g.Key("back");
+        g.Step();
+        g.Click("MenuUI.AvatarsButton");
+        g.Step();
+        Assert.Equal("BuyButton", Focus(g)); // affordable now, so BUY is the default
+        var walk = new List<string>();
+        foreach (var key in new[] { "up", "up", "left", "left", "up", "right", "down", "down", "down", "down" })
+        {
+            g.Key(key);
+            walk.Add(Focus(g));
+        }
+        Assert.Equal(["Slot7", "Slot4", "Slot3", "Slot3", "Slot0", "Slot1", "Slot4", "Slot7", "BuyButton", "CloseButton"], walk);
+    }
 }

@@ -56,7 +56,7 @@ public class SolverTests : IClassFixture<SolverTests.Content>
         // The play is a replay that plays the same again.
         var replay = Replay.Read(best.Replay!.ToBytes());
         Assert.Equal(ReplayKind.Scenario, replay.Header.Kind);
-        Assert.Equal(0, replay.Header.Hits);
+        Assert.Equal((0, ReplayOutcome.Win), (replay.Header.Hits, replay.Header.Outcome));
         var (check, _) = RecordedRun.Verify(_trial.Root, replay);
         Assert.True(check.Matches, string.Join("\n", check.Problems));
     }

@@ -33,7 +33,7 @@ public sealed class GamePlayUI : UiScreen
         var left = _messageLeft;
         _messageLeft = -1;
         if (message == null || !message.GameObject.ActiveSelf) return;
-        if (left > 0) StartRoutine(message.ShowMessage(message.Text, left));
+        if (left > 0) RunRoutine(message.ShowMessage(message.Text, left));
         else message.GameObject.SetActive(false);
     }
 
@@ -69,7 +69,7 @@ public sealed class GamePlayUI : UiScreen
     {
         if (_btwBiomMessage == null || !IsActiveAndEnabled) return;
         _messageEndsAt = Time.Time + duration;
-        StartRoutine(_btwBiomMessage.ShowMessage(message, duration));
+        RunRoutine(_btwBiomMessage.ShowMessage(message, duration));
     }
 
     public void ShowOnlyForceButton()

@@ -1,4 +1,3 @@
-using System.Globalization;
 using RingRun.Engine;
 using RingRun.Progress;
 
@@ -22,7 +21,7 @@ public sealed class CollectedCurrencyUpdater : Component
     private void UpdateCounter()
     {
         var coins = _currencyManager.CollectedCurrency;
-        if (_currencyText != null) _currencyText.Text = coins.ToString(CultureInfo.InvariantCulture);
+        if (_currencyText != null) _currencyText.Text = NumberText.Of(coins);
         // More coins than a moment ago: the counter swells, so a coin taken is felt on the HUD too.
         if (coins > _shown && IsActiveAndEnabled) GetComponent<UiPop>()?.Pop();
         _shown = coins;

@@ -31,7 +31,10 @@ public static class ModelCapture
             PlayerRotation = player.Transform.LocalRotation,
             PlayerScale = player.Transform.LocalScale,
             Scenario = scenario,
-            Shapes = scenario == null ? [] : [.. scenario.arcs.Select(a => a.arcPrefab is { IsLoaded: true } t ? ShapeOf(t) : null)],
+            Shapes = ShapesOf(scenario),
+            Upcoming = director.UpcomingScenario,
+            UpcomingShapes = ShapesOf(director.UpcomingScenario),
+            UpcomingWait = director.UpcomingWait,
         };
         var clock = scene.Clock.Capture();
         var time = GlobalTimeManager.Instance;
@@ -48,6 +51,8 @@ public static class ModelCapture
             TimerLive = director.NextArcTimer != null,
             TimerStart = director.NextArcTimer?.StartingTime ?? 0,
             TimerDelay = director.NextArcTimer?.Delay ?? 0,
+            Time = clock.Time,
+            UpcomingAt = director.UpcomingAt,
         };
         var live = new List<(GameObject Obj, ArcMovment Arc)>();
         foreach (var obj in scene.Objects)
@@ -76,6 +81,9 @@ public static class ModelCapture
         }
         return (world, state);
     }
+
+    private static ArcShape?[] ShapesOf(Scenario? scenario) =>
+        scenario == null ? [] : [.. scenario.arcs.Select(a => a.arcPrefab is { IsLoaded: true } t ? ShapeOf(t) : null)];
 
     /// <summary>An arc template's shape, read once per template.</summary>
     public static ArcShape ShapeOf(Template template)

@@ -27,6 +27,13 @@ public sealed class ModelWorld
     public Scenario? Scenario { get; init; }
     /// <summary>The shape of each arc record of <see cref="Scenario"/>; null where its template is missing.</summary>
     public ArcShape?[] Shapes { get; init; } = [];
+    /// <summary>The scenario the run plays next, when it is known, with its shapes and the scaled seconds from the end of <see cref="Scenario"/> to its first arc.</summary>
+    public Scenario? Upcoming { get; init; }
+    public ArcShape?[] UpcomingShapes { get; init; } = [];
+    public float UpcomingWait { get; init; }
+
+    /// <summary>Record indices of the upcoming scenario's arcs start here, to tell them from the present one's.</summary>
+    public const int UpcomingRecords = 1000;
 
     /// <summary>The player collider's radius in the world.</summary>
     public float PlayerWorldRadius => PlayerRadius * MathF.Abs(PlayerScale.X);
@@ -62,6 +69,12 @@ public sealed class ModelState
     public int Frame;
     /// <summary>Scenario arcs gone past the player for good.</summary>
     public int Passed;
+    /// <summary>The scaled clock, as the engine's.</summary>
+    public double Time;
+    /// <summary>When the upcoming scenario's first arc comes out; NaN until known.</summary>
+    public double UpcomingAt = double.NaN;
+    /// <summary>The upcoming scenario has begun: its records are the ones spawned.</summary>
+    public bool OnUpcoming;
 
     public void CopyFrom(ModelState o)
     {
@@ -80,13 +93,17 @@ public sealed class ModelState
         TimerDelay = o.TimerDelay;
         Frame = o.Frame;
         Passed = o.Passed;
+        Time = o.Time;
+        UpcomingAt = o.UpcomingAt;
+        OnUpcoming = o.OnUpcoming;
     }
 
     /// <summary>Every arc of the scenario is out, and each has gone past the player.</summary>
     public bool ScenarioDone(ModelWorld w)
     {
         if (w.Scenario != null && NextRecord < w.Scenario.arcs.Count) return false;
-        for (var i = 0; i < ArcCount; i++) if (Arcs[i].RecordIndex >= 0) return false;
+        if (OnUpcoming) return false;
+        for (var i = 0; i < ArcCount; i++) if (Arcs[i].RecordIndex is >= 0 and < ModelWorld.UpcomingRecords) return false;
         return true;
     }
 }
@@ -124,6 +141,7 @@ public static class RunModel
         result.Clearance = float.MaxValue;
         var scaled = Clock.Scaled(Clock.FrameTime(dt), s.TimeScale);
         var delta = (float)scaled;
+        s.Time += scaled;
         var steps = s.TimeScale <= 0 ? 0 : s.Steps.Take(scaled);
         var playerR = w.PlayerWorldRadius;
         for (var k = 0; k < steps; k++)
@@ -262,35 +280,49 @@ public static class RunModel
 
     private static void Spawn(ModelWorld w, ModelState s)
     {
-        var scenario = w.Scenario;
+        var scenario = s.OnUpcoming ? w.Upcoming : w.Scenario;
         while (s.TimerLive && s.RunClock - s.TimerStart > s.TimerDelay)
         {
             if (scenario == null || s.NextRecord >= scenario.arcs.Count)
             {
                 s.TimerLive = false;
-                return;
+                // The scenario is over: the next one follows after the pause.
+                if (!s.OnUpcoming && w.Upcoming != null && double.IsNaN(s.UpcomingAt)) s.UpcomingAt = s.Time + w.UpcomingWait;
+                break;
             }
-            var index = s.NextRecord++;
-            var record = scenario.arcs[index];
-            s.Direction = record.playerMovDirection;
-            var shape = index < w.Shapes.Length ? w.Shapes[index] : null;
-            if (shape != null && s.ArcCount < ModelState.Capacity)
-            {
-                var lifeToTouch = Utility.TimeToReachScale(shape.ScaleOfTouching, shape.StartingScale, w.GrowSpeed);
-                var plain = PlayerMovement.Speed(w.RotateSpeed, w.RotateSlower, w.RotateBooster, s.Direction, false, false, false);
-                s.Arcs[s.ArcCount++] = new ModelArc
-                {
-                    Record = record,
-                    Shape = shape,
-                    Clock = new ArcClock { Scale = ArcMovment.STARTING_SCALE, Angle = ArcLaw.StartAngle(shape.RootRotation, record, shape.IsTutorialArc, lifeToTouch, plain, s.PlayerAngle) },
-                    GrowSpeed = w.GrowSpeed,
-                    SpeedMultiplier = w.SpeedMultiplier,
-                    StartingScale = shape.StartingScale,
-                    RecordIndex = index,
-                };
-            }
-            s.TimerStart = s.RunClock;
-            s.TimerDelay = record.delayBeforeNext;
+            SpawnRecord(w, s, scenario, s.OnUpcoming ? w.UpcomingShapes : w.Shapes, s.OnUpcoming ? ModelWorld.UpcomingRecords : 0);
         }
+        if (!s.OnUpcoming && w.Upcoming != null && !double.IsNaN(s.UpcomingAt) && s.Time + 1e-7 >= s.UpcomingAt)
+        {
+            s.OnUpcoming = true;
+            s.NextRecord = 0;
+            SpawnRecord(w, s, w.Upcoming, w.UpcomingShapes, ModelWorld.UpcomingRecords);
+        }
+    }
+
+    private static void SpawnRecord(ModelWorld w, ModelState s, Scenario scenario, ArcShape?[] shapes, int recordBase)
+    {
+        var index = s.NextRecord++;
+        var record = scenario.arcs[index];
+        s.Direction = record.playerMovDirection;
+        var shape = index < shapes.Length ? shapes[index] : null;
+        if (shape != null && s.ArcCount < ModelState.Capacity)
+        {
+            var lifeToTouch = Utility.TimeToReachScale(shape.ScaleOfTouching, shape.StartingScale, w.GrowSpeed);
+            var plain = PlayerMovement.Speed(w.RotateSpeed, w.RotateSlower, w.RotateBooster, s.Direction, false, false, false);
+            s.Arcs[s.ArcCount++] = new ModelArc
+            {
+                Record = record,
+                Shape = shape,
+                Clock = new ArcClock { Scale = ArcMovment.STARTING_SCALE, Angle = ArcLaw.StartAngle(shape.RootRotation, record, shape.IsTutorialArc, lifeToTouch, plain, s.PlayerAngle) },
+                GrowSpeed = w.GrowSpeed,
+                SpeedMultiplier = w.SpeedMultiplier,
+                StartingScale = shape.StartingScale,
+                RecordIndex = recordBase + index,
+            };
+        }
+        s.TimerLive = true;
+        s.TimerStart = s.RunClock;
+        s.TimerDelay = record.delayBeforeNext;
     }
 }

@@ -23,10 +23,12 @@ public sealed record SearchOptions
     /// </summary>
     public int RoomBisections { get; init; }
     public float RoomCeiling { get; init; } = 1f;
+    /// <summary>Force may be held: without it the run keeps its plain pace, and arcs do not pile up.</summary>
+    public bool Force { get; init; } = true;
 }
 
 /// <summary>What a search found.</summary>
-/// <param name="Decisions">Per decision: bit 0 force, bit 1 spin; each held for <see cref="SearchOptions.DecisionFrames"/> frames.</param>
+/// <param name="Decisions">Per decision: bit 0 force, bit 1 spin; each held for <see cref="SearchOptions.DecisionFrames"/> frames. When none passed, the play that got furthest without a hit.</param>
 /// <param name="Frames">Frames the play takes to pass the scenario's last arc.</param>
 /// <param name="Clearance">The closest any hazard came to the player in the play.</param>
 /// <param name="FailRecord">When none passed: the arc (record index) that stopped the play that got furthest; −1 for an arc already out.</param>
@@ -49,6 +51,7 @@ public sealed class ScenarioSearch
     private readonly ModelWorld _world;
     private readonly ModelState _start;
     private readonly SearchOptions _options;
+    private readonly Func<ModelState, bool> _goal;
     private readonly List<Level> _levels = new();
     private readonly HashSet<long> _seen = new();
     private FrameResult _frame;
@@ -56,6 +59,7 @@ public sealed class ScenarioSearch
     private int? _failRecord;
     private string? _failArc;
     private int _failFrame = -1;
+    private byte[] _furthest = [];
 
     private sealed class Level
     {
@@ -70,11 +74,13 @@ public sealed class ScenarioSearch
         public bool Expanded;
     }
 
-    public ScenarioSearch(ModelWorld world, ModelState start, SearchOptions? options = null)
+    /// <param name="goal">When a play has done enough; by default, when every arc of the scenario has gone past the player.</param>
+    public ScenarioSearch(ModelWorld world, ModelState start, SearchOptions? options = null, Func<ModelState, bool>? goal = null)
     {
         _world = world;
         _start = start;
         _options = options ?? new SearchOptions();
+        _goal = goal ?? (s => s.ScenarioDone(world));
     }
 
     public SearchResult Run()
@@ -130,6 +136,7 @@ public sealed class ScenarioSearch
             child.RoomSoFar = MathF.Min(level.RoomSoFar, level.Room[pick]);
             child.Expanded = false;
             depth++;
+            if (depth > _furthest.Length) _furthest = Path(depth);
         }
         return Failed(exhausted: true);
     }
@@ -149,6 +156,7 @@ public sealed class ScenarioSearch
         for (var k = 0; k < Preference.Length; k++)
         {
             var option = Preference[k];
+            if (!_options.Force && (option & Force) != 0) continue;
             var state = level.Children[k];
             state.CopyFrom(level.State);
             var room = float.MaxValue;
@@ -169,7 +177,7 @@ public sealed class ScenarioSearch
                     break;
                 }
                 room = MathF.Min(room, _frame.Clearance);
-                if (state.ScenarioDone(_world)) { done = true; break; }
+                if (_goal(state)) { done = true; break; }
             }
             if (hit || room <= floor) continue;
             if (!done && !_seen.Add(Key(depth + 1, state))) continue;
@@ -222,6 +230,19 @@ public sealed class ScenarioSearch
         return new SearchResult(true, decisions, last.Children[lastPick].Frame - _start.Frame, room, null, null, -1, _nodes, false);
     }
 
+    // The choices that led to this depth.
+    private byte[] Path(int depth)
+    {
+        var path = new byte[depth];
+        for (var d = 0; d < depth; d++)
+        {
+            var l = _levels[d];
+            path[d] = l.Options[l.Order[l.Next - 1]];
+        }
+        return path;
+    }
+
+    /// <summary>None passed: the decisions of the play that got furthest unhit come back, for a player who must go on anyway.</summary>
     private SearchResult Failed(bool exhausted) =>
-        new(false, [], 0, 0, _failRecord, _failArc, _failFrame, _nodes, exhausted);
+        new(false, _furthest, 0, 0, _failRecord, _failArc, _failFrame, _nodes, exhausted);
 }

@@ -1,0 +1,51 @@
+using RingRun.Engine;
+using RingRun.Player;
+using RingRun.Services;
+using RingRun.Testing;
+
+namespace RingRun.Tests.Flow;
+
+/// <summary>Standing on a screen, walking it with keys and counting down to the run allocate nothing a frame.</summary>
+public class ScreenCostTests
+{
+    [Theory]
+    [InlineData("menu, keys walking it")]
+    [InlineData("pause")]
+    [InlineData("countdown")]
+    public void AFrameOnTheScreenAllocatesNothing(string screen)
+    {
+        var g = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
+        g.Find<HouseAdNetwork>()!.Mode = HouseAdMode.Offline;
+        g.Step(2);
+        TutorialManager.Instance.CompleteTutorial();
+        if (screen != "menu, keys walking it")
+        {
+            g.Click("MenuUI.StartButton");
+            g.Step(30);
+            g.Click("GamePlayUI.PauseButton");
+            g.Step(2);
+        }
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (screen == "menu, keys walking it") g.TapBetweenFrames(i % 2 == 0 ? InputState.Next : InputState.Up);
+                g.Step();
+            }
+        }
+        // Warm: the adverts have tried and failed to load, the screen's texts are laid out.
+        Frames(400);
+        if (screen == "countdown")
+        {
+            g.Click("PauseUI.ContinueButton");
+            g.Step(2);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(screen == "countdown" ? 60 : 300);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(screen != "countdown" || g.Scene.StateMachine!.IsIn("Countdown"));
+        Assert.Equal(0, allocated);
+    }
+}
