@@ -24,7 +24,7 @@ if (args.Length == 4 && args[0] == "play")
     else
     {
         Click("MenuUI.StartButton");
-        game.Step(200);
+        game.Step(300);
         RingRun.Progress.CurrencyManager.Instance.CollectedCurrency = 7;
         game.Invoke("GamePlayUI.Die");
         game.Step();

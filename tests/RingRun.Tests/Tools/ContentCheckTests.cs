@@ -24,7 +24,7 @@ public class ContentCheckTests
         var (code, lines) = Run(GameBoot.FindContentDir());
         Assert.Equal(0, code);
         var summary = Assert.Single(lines);
-        Assert.Matches(@"^content: no faults in 6 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
+        Assert.Matches(@"^content: no faults in 9 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
         HeadlessGame.Load(GameBoot.FindContentDir());
     }
 
@@ -131,7 +131,7 @@ public class ContentCheckTests
             case "a biom without containers":
                 return ("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"] = null; return "$.containers"; }), "not null");
             case "a number too large for a float":
-                copy.Replace("bioms/1-dawn.json", "\"timeForStart\": 1.5", "\"timeForStart\": 1e39");
+                copy.Replace("bioms/1-dawn.json", "\"timeForStart\": 3.0", "\"timeForStart\": 1e39");
                 return ("bioms/1-dawn.json", "$.timeForStart", "1e39");
             case "a sprite outside the folder without an extension":
                 return ("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "../../../etc/passwd"; return p + ".Sprite"; }), "outside the content folder");
@@ -140,12 +140,12 @@ public class ContentCheckTests
                 File.CreateSymbolicLink(Path.Combine(copy.Root, "templates", "elsewhere.json"), Outside);
                 return ("templates/elsewhere.json", "", "symbolic link");
             case "a key given twice":
-                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0,", "\"timeScale\": 1.0, \"timeScale\": 9,");
+                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 0.85,", "\"timeScale\": 0.85, \"timeScale\": 9,");
                 return ("bioms/1-dawn.json", "$", "'timeScale'");
             case "an emission rate that never ends":
                 return ("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["EmissionRate"] = 1e9; return p + ".Main.EmissionRate"; }), "out of range");
             case "a time scale too large":
-                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0", "\"timeScale\": 3e38");
+                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 0.85", "\"timeScale\": 3e38");
                 return ("bioms/1-dawn.json", "$.timeScale", "out of range");
             case "room for too many particles":
                 return ("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["MaxParticles"] = int.MaxValue; return p + ".Main.MaxParticles"; }), "2147483647");
