@@ -10,7 +10,7 @@ namespace RingRun.Services;
 /// does nothing (the default is to keep watching) and only Esc or a click skips it; once
 /// there is nothing left to lose, Enter closes it.
 /// </summary>
-public sealed class HouseAdCard : Component
+public sealed class HouseAdCard : Component, IPlayerTexts
 {
     private TextLabel? _countdownText;
     private TextLabel? _closeText;
@@ -62,6 +62,19 @@ public sealed class HouseAdCard : Component
         if (_countdownText != null) _countdownText.Text = rewarded ? _rewardedWatched : _interstitialWatched;
         if (_closeText != null) _closeText.Text = _close;
         SetCloseIsDefault(true);
+    }
+
+    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    {
+        into.Add((_rewardedKind, _kindText));
+        into.Add((_interstitialKind, _kindText));
+        into.Add((string.Format(CultureInfo.InvariantCulture, _rewardedCountdown, 88), _countdownText));
+        into.Add((string.Format(CultureInfo.InvariantCulture, _interstitialCountdown, 88), _countdownText));
+        into.Add((_rewardedWatched, _countdownText));
+        into.Add((_interstitialWatched, _countdownText));
+        into.Add((_rewardedSkip, _closeText));
+        into.Add((_skip, _closeText));
+        into.Add((_close, _closeText));
     }
 
     internal void Hide() => GameObject.SetActive(false);

@@ -11,7 +11,7 @@ namespace RingRun.Services;
 /// watch by its row) and LOCAL (this computer's profiles). A modal screen: while it is open
 /// the menu below takes no input.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : Component, IPlayerTexts
 {
     private TextLabel? _ranksText;
     private TextLabel? _namesText;
@@ -33,6 +33,9 @@ public sealed class LeaderboardScreen : Component
     private string _runFetching = "fetching run {0}...";
     private string _runAway = "run {0} cannot be fetched now";
     private string _runElsewhere = "run {0} was played on another version of the game";
+    /// <summary>A name at the longest the leaderboard takes, and a world rank and run number of many digits: what the check fits.</summary>
+    private const string WidestName = "Wwwwwwwwwwwwwwww";
+    private const long WidestNumber = 8888888;
 
     private IReadOnlyList<LeaderboardEntry> _local = [];
     private string _player = "";
@@ -242,4 +245,17 @@ public sealed class LeaderboardScreen : Component
 
     /// <summary>Bound to the screen's close button.</summary>
     public void CloseButton() => GameObject.SetActive(false);
+
+    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    {
+        string Say(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+        var signedIn = Say(_signedInAs, WidestName);
+        foreach (var line in new[] { signedIn, Say(_worldRank, signedIn, WidestNumber), Say(_worldUnranked, signedIn), _worldFetching, _worldAway,
+                     Say(_runFetching, WidestNumber), Say(_runAway, WidestNumber), Say(_runElsewhere, WidestNumber) })
+            into.Add((line, _playerText));
+        var rows = Math.Max(1, _rows);
+        into.Add((string.Join('\n', Enumerable.Range(1, rows).Select(i => i.ToString(CultureInfo.InvariantCulture))), _ranksText));
+        into.Add((string.Join('\n', Enumerable.Range(1, rows).Select(i => i == 1 ? WidestName + _youMark : WidestName)), _namesText));
+        into.Add((string.Join('\n', Enumerable.Repeat(WidestNumber.ToString(CultureInfo.InvariantCulture), rows)), _scoresText));
+    }
 }
