@@ -112,6 +112,18 @@ public static class GameCommandLine
         HelpName = "FILE",
     };
 
+    private static readonly Argument<int[]> SeedsArgument = new("SEED")
+    {
+        Description = "The runs' seeds (default: 1)",
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    private static readonly Option<string?> BotOutOption = new("--out")
+    {
+        Description = "Where each won run is written as a replay (default: replays/bot in the data folder)",
+        HelpName = "DIR",
+    };
+
     private static readonly Argument<string> ReplayFileArgument = new("FILE")
     {
         Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
@@ -236,6 +248,24 @@ public static class GameCommandLine
             return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out, chart: chart);
         });
         root.Subcommands.Add(solve);
+
+        var bot = new Command("bot", "The solver's bot plays whole seeded runs headless, from PLAY to the win or its first lost heart; prints per seed the outcome, the minutes of play, the score and the coins taken, and writes each won run as a replay; exit 1 unless every run is won")
+        {
+            SeedsArgument, BotOutOption,
+        };
+        bot.SetAction(r =>
+        {
+            var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+            string folder;
+            try { folder = r.GetValue(BotOutOption) ?? Path.Combine(DataFolder.Resolve(r.GetValue(DataDirOption)), ReplayLibrary.FolderName, "bot"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Usage($"cannot use the data folder: {e.Message}");
+            }
+            var seeds = r.GetValue(SeedsArgument) is { Length: > 0 } given ? given : [1];
+            return BotRunCommand.Run(contentDir, seeds, folder, Console.Out);
+        });
+        root.Subcommands.Add(bot);
 
         var preview = new Command("preview", "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
         {
