@@ -38,15 +38,18 @@ def clamp(x):
 
 
 def sky(size=1024, seed=7):
-    """A deep blue-violet nebula with stars; drawn mostly transparent-free so it tints well."""
+    """A dark, nearly colourless nebula with stars, opaque: laid thinly over each stage's own
+    colour, it gives the colour depth without turning it to another hue."""
     rnd = random.Random(seed)
-    blobs = [(rnd.uniform(0, size), rnd.uniform(0, size), rnd.uniform(120, 380),
-              (rnd.uniform(40, 120), rnd.uniform(20, 80), rnd.uniform(90, 200))) for _ in range(9)]
+    blobs = []
+    for _ in range(9):
+        x, y, r, v = rnd.uniform(0, size), rnd.uniform(0, size), rnd.uniform(120, 380), rnd.uniform(50, 130)
+        blobs.append((x, y, r, (v, v * 0.97, v * 1.06)))
     img = []
     for y in range(size):
         row = []
         for x in range(size):
-            r, g, b = 14.0, 10.0, 34.0
+            r, g, b = 12.0, 12.0, 16.0
             for bx, by, br, (cr, cg, cb) in blobs:
                 dx, dy = x - bx, y - by
                 k = math.exp(-(dx * dx + dy * dy) / (2 * br * br)) * 0.55

@@ -19,7 +19,8 @@ public static class BotRunCommand
     /// <summary>A run that has not ended after this many minutes of play is given up.</summary>
     public const int MaxMinutes = 20;
 
-    public sealed record Outcome(int Seed, bool Won, int Frames, float Score, int Coins, string Where, string? Replay)
+    /// <param name="Bioms">Each biom the run reached, with the frame it started in.</param>
+    public sealed record Outcome(int Seed, bool Won, int Frames, float Score, int Coins, string Where, string? Replay, IReadOnlyList<(string Biom, int Frame)> Bioms)
     {
         public float Minutes => Frames / 60f / 60f;
     }
@@ -40,6 +41,7 @@ public static class BotRunCommand
             var o = Play(contentDir, seed, replays);
             outcomes.Add(o);
             output.WriteLine(Say($"seed {seed}: {(o.Won ? "won without losing a heart" : "hit in " + o.Where)} in {o.Minutes:F2} minutes of play ({o.Frames} frames), score {o.Score:F1}, {o.Coins} coins") + (o.Replay == null ? "" : $"  -> {o.Replay}"));
+            output.WriteLine("  bioms from frame " + string.Join(", ", o.Bioms.Select(b => Say($"{b.Frame} ({b.Frame / 3600}:{b.Frame / 60 % 60:00}) {b.Biom}"))));
         }
         var won = outcomes.Where(o => o.Won).ToList();
         if (won.Count > 0)
@@ -60,6 +62,7 @@ public static class BotRunCommand
             var bot = new RunBot(game.Scene);
             var frames = 0;
             var bumps = 0;
+            var bioms = new List<(string, int)>();
             void Bumped() => bumps++;
             PlayerHealth.OnPlayerBumped += Bumped;
             try
@@ -69,6 +72,7 @@ public static class BotRunCommand
                     if (game.Scene.StateMachine.IsIn("GamePlay")) bot.BeforeFrame();
                     game.Step();
                     frames++;
+                    if (GamePlayManager.Instance.LastBiom is { } biom && (bioms.Count == 0 || bioms[^1].Item1 != biom)) bioms.Add((biom, frames));
                 }
             }
             finally { PlayerHealth.OnPlayerBumped -= Bumped; }
@@ -85,7 +89,7 @@ public static class BotRunCommand
                 written = Path.Combine(replays, $"bot-{seed.ToString(CultureInfo.InvariantCulture)}{(won ? "" : "-lost")}{Replay.Extension}");
                 CrashSafeFile.Write(written, recording.ToBytes());
             }
-            return new Outcome(seed, won, frames, score, coins, where, written);
+            return new Outcome(seed, won, frames, score, coins, where, written, bioms);
         }
         finally
         {
