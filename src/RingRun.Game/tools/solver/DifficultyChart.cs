@@ -98,14 +98,14 @@ public static class DifficultyChart
         var ly = Height - 120;
         var lx = Left;
         r.Disc(lx + 6, ly + 7, 5, AllAngles);
-        lx = Legend(r, lx + 18, ly, "scenario, passed from every start angle");
+        lx = Legend(r, lx + 18, ly, "scenario, passed from every start");
         r.Disc(lx + 6, ly + 7, 5, SomeAngles);
         lx = Legend(r, lx + 18, ly, "from some");
         r.Line(lx, ly + 1, lx + 12, ly + 13, NoAngle, 3);
         r.Line(lx, ly + 13, lx + 12, ly + 1, NoAngle, 3);
         lx = Legend(r, lx + 20, ly, "from none");
         r.Line(lx, ly + 7, lx + 30, ly + 7, Mean, 4);
-        Legend(r, lx + 38, ly, "biom's difficulty (its scenarios' mean, weighted by draws)");
+        Legend(r, lx + 38, ly, "biom's difficulty (mean, by draws)");
         ly += 26;
         lx = Left;
         r.Line(lx, ly + 7, lx + 30, ly + 7, Limit, 2, dash: 6);
@@ -115,15 +115,19 @@ public static class DifficultyChart
         var impassable = report.Bioms.Sum(b => b.Scenarios.Count(s => !s.Verdict.Passable));
         var verdict = impassable > 0 ? Say($"NOT PASSABLE: {impassable} scenarios cannot be passed")
             : cliffs.Count > 0 ? $"NOT SMOOTH: {cliffs[0]}"
-            : Say($"{report.Bioms.Count} bioms, {report.Bioms.SelectMany(b => b.Scenarios).Select(s => s.Verdict.At.Scenario).Distinct().Count()} scenarios, {report.Length / 60:0.0} minutes: every scenario passable{(report.Bioms.All(b => b.AnglesPassed == b.AnglesTried) ? " from every start angle tried" : "")}; the run rises without cliffs");
-        r.Text(Left, Height - 48, verdict, impassable == 0 && cliffs.Count == 0 ? Ink : NoAngle);
+            : Say($"{report.Bioms.Count} bioms, {report.Bioms.SelectMany(b => b.Scenarios).Select(s => s.Verdict.At.Scenario).Distinct().Count()} scenarios, {report.Length / 60:0.0} minutes: all passable{(report.Bioms.All(b => b.AnglesPassed == b.AnglesTried) ? " from every start tried" : "")}; no cliffs");
+        Fitted(r, Left, Height - 48, verdict, impassable == 0 && cliffs.Count == 0 ? Ink : NoAngle);
         return r;
     }
 
-    private static int Legend(Raster r, int x, int y, string text)
+    private static int Legend(Raster r, int x, int y, string text) => x + Fitted(r, x, y, text, Ink) + 28;
+
+    /// <summary>Text at the chart's size, or half of it when it would run past the right edge; its width.</summary>
+    private static int Fitted(Raster r, int x, int y, string text, Color c)
     {
-        r.Text(x, y, text, Ink);
-        return x + Raster.TextWidth(text) + 28;
+        var scale = x + Raster.TextWidth(text) <= Width - 8 ? 2 : 1;
+        r.Text(x, y + (scale == 1 ? 4 : 0), text, c, scale);
+        return Raster.TextWidth(text, scale);
     }
 
     private static string Say(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

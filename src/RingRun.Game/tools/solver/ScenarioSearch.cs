@@ -22,7 +22,8 @@ public sealed record SearchOptions
     /// difficulty report needs the room a scenario truly leaves, not the first play's.
     /// </summary>
     public int RoomBisections { get; init; }
-    public float RoomCeiling { get; init; } = 1f;
+    /// <summary>Room beyond which plays are not told apart (the model measures far hazards only roughly).</summary>
+    public float RoomCeiling { get; init; } = 0.85f;
     /// <summary>Force may be held: without it the run keeps its plain pace, and arcs do not pile up.</summary>
     public bool Force { get; init; } = true;
 }
@@ -100,7 +101,7 @@ public sealed class ScenarioSearch
     private SearchResult Widen(SearchResult best)
     {
         var unreachable = MathF.Max(_options.RoomCeiling, best.Clearance);
-        for (var step = 0; step < _options.RoomBisections && _nodes < _options.NodeBudget; step++)
+        for (var step = 0; step < _options.RoomBisections && _nodes < _options.NodeBudget && unreachable - best.Clearance > RoomResolution; step++)
         {
             var middle = (best.Clearance + unreachable) / 2;
             var wider = Find(middle);
@@ -109,6 +110,9 @@ public sealed class ScenarioSearch
         }
         return best with { Nodes = _nodes };
     }
+
+    // Rooms closer than this are the same room to a player.
+    private const float RoomResolution = 0.02f;
 
     /// <summary>A play every part of which keeps more room than <paramref name="floor"/>.</summary>
     private SearchResult Find(float floor)
