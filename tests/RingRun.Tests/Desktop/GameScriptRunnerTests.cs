@@ -5,20 +5,20 @@ namespace RingRun.Tests.Desktop;
 
 public sealed class GameScriptRunnerTests
 {
-    public sealed class Probe : Component
+    public sealed class HitProbe : Component
     {
         public int Hits;
         public void Hit() => Hits++;
     }
 
-    private static (Scene Scene, Button Force, Button Play, Probe Probe) Fixture()
+    private static (Scene Scene, Button Force, Button Play, HitProbe HitProbe) Fixture()
     {
         var scene = new Scene(ContentLibrary.Empty());
-        var probe = scene.CreateObject("probe").AddComponent<Probe>();
+        var probe = scene.CreateObject("probe").AddComponent<HitProbe>();
         var force = scene.CreateObject("force").AddComponent<Button>();
         force.Control = "force";
         var play = scene.CreateObject("play").AddComponent<Button>();
-        play.OnClick = "Probe.Hit";
+        play.OnClick = "HitProbe.Hit";
         return (scene, force, play, probe);
     }
 
@@ -42,7 +42,7 @@ public sealed class GameScriptRunnerTests
     public void Press_release_and_click_reach_the_scene_buttons()
     {
         var (scene, force, play, probe) = Fixture();
-        var runner = new GameScriptRunner(scene, GameScript.Parse("press force\nwait 1\nclick Probe.Hit\nrelease force\nwait 1\n"));
+        var runner = new GameScriptRunner(scene, GameScript.Parse("press force\nwait 1\nclick HitProbe.Hit\nrelease force\nwait 1\n"));
 
         Assert.Equal(GameScriptStep.Frame, runner.Next());
         Assert.True(force.IsHeld);
@@ -52,7 +52,7 @@ public sealed class GameScriptRunnerTests
 
         // A player cannot click a hidden button, and neither can a script.
         play.GameObject.SetActive(false);
-        var e = Assert.Throws<GameScriptException>(() => new GameScriptRunner(scene, GameScript.Parse("click Probe.Hit")).RunToEnd());
+        var e = Assert.Throws<GameScriptException>(() => new GameScriptRunner(scene, GameScript.Parse("click HitProbe.Hit")).RunToEnd());
         Assert.Contains("its button \"play\" is not shown", e.Reason);
         Assert.Equal(1, probe.Hits);
     }
@@ -60,7 +60,7 @@ public sealed class GameScriptRunnerTests
     [Theory]
     [InlineData("wait 1\npress spin\n", 2, "no usable control \"spin\"")]
     [InlineData("wait 1\n\nclick Nobody.Here\n", 3, "cannot click \"Nobody.Here\": no button is bound to it")]
-    [InlineData("click Probe.Missing\n", 1, "cannot click \"Probe.Missing\": no button is bound to it")]
+    [InlineData("click HitProbe.Missing\n", 1, "cannot click \"HitProbe.Missing\": no button is bound to it")]
     public void A_command_that_cannot_be_carried_out_names_its_line(string script, int line, string reason)
     {
         var (scene, _, _, _) = Fixture();

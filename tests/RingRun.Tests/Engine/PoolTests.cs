@@ -23,22 +23,6 @@ public sealed class Keeper : Component
     protected override void Awake() => Seen.Add(_number);
 }
 
-/// <summary>Notes every hook it receives.</summary>
-public sealed class Hooks : Component
-{
-    public static List<string>? Journal;
-    public string Label { get; set; } = "";
-
-    private void Note(string hook) => Journal?.Add($"{Label}.{hook}");
-
-    protected override void Awake() => Note("Awake");
-    protected override void OnEnable() => Note("OnEnable");
-    protected override void Start() => Note("Start");
-    protected override void Update() => Note("Update");
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void OnDestroy() => Note("OnDestroy");
-}
-
 /// <summary>Holds something no pool can put back.</summary>
 public sealed class Hoarder : Component
 {
@@ -54,8 +38,8 @@ public class PoolTests
     }
 
     private const string Probes = """
-        { "name": "thing", "components": [ { "type": "Hooks", "Label": "root" } ],
-          "children": [ { "name": "child", "components": [ { "type": "Hooks", "Label": "child" } ] } ] }
+        { "name": "thing", "components": [ { "type": "Probe", "Label": "root" } ],
+          "children": [ { "name": "child", "components": [ { "type": "Probe", "Label": "child" } ] } ] }
         """;
 
     [Fact]
@@ -67,16 +51,16 @@ public class PoolTests
         var clones = new List<GameObject>();
         for (var life = 0; life < 3; life++)
         {
-            Hooks.Journal = new List<string>();
+            Probe.Journal = new List<string>();
             var clone = scene.Spawn(template);
             scene.Step(1f / 60);
             scene.Step(1f / 60);
             scene.Destroy(clone);
             scene.Step(1f / 60);
-            lives.Add(Hooks.Journal);
+            lives.Add(Probe.Journal);
             clones.Add(clone);
         }
-        Hooks.Journal = null;
+        Probe.Journal = null;
         Assert.Equal(["root.Awake", "child.Awake", "root.OnEnable", "child.OnEnable", "root.Start", "child.Start", "root.Update", "child.Update",
             "root.Update", "child.Update", "root.Update", "child.Update", "root.OnDisable", "child.OnDisable", "child.OnDestroy", "root.OnDestroy"], lives[0]);
         Assert.Equal(lives[0], lives[1]);

@@ -48,33 +48,31 @@ public static class TextFitCheck
             return;
         }
         foreach (var label in scene.FindObjectsOfType<TextLabel>(includeInactive: true))
-            if (label.Text.Length > 0) Read(metrics, label, label.Text, PathOf(label.GameObject), report);
-        var listed = new List<(string Text, TextLabel? Label)>();
+            if (label.Text.Length > 0 && Misread(metrics, label, label.Text) is { } why) report.FieldOf(label, nameof(TextLabel.Text), why);
+        var listed = new List<(string Field, string Text, TextLabel? Label)>();
         foreach (var owner in scene.FindObjectsOfType<IPlayerTexts>(includeInactive: true))
         {
             listed.Clear();
             owner.ListPlayerTexts(listed);
-            var at = PathOf(((Component)owner).GameObject) + ": " + owner.GetType().Name;
-            foreach (var (text, label) in listed)
-                if (label != null && text.Length > 0) Read(metrics, label, text, at, report);
+            foreach (var (field, text, label) in listed)
+                if (label != null && text.Length > 0 && Misread(metrics, label, text) is { } why) report.FieldOf((Component)owner, field, why);
         }
 
         var message = scene.FindObjectOfType<BtwBiomMessage>(includeInactive: true)?.GetComponent<TextLabel>();
         var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
         if (message == null || director == null) return;
         foreach (var biom in director.Bioms)
-            if (biom is { showMessage: true, message.Length: > 0 })
-                Read(metrics, message, biom.message, $"bioms/{biom.AssetName}.json: message", report);
-        foreach (var text in director.TutorialMessages())
-            Read(metrics, message, text, "GamePlayManager: tutorial message", report);
+            if (biom is { showMessage: true, message.Length: > 0 } && Misread(metrics, message, biom.message) is { } why)
+                report.AssetField(biom, "$.message", why);
+        foreach (var (field, text) in director.TutorialMessages())
+            if (Misread(metrics, message, text) is { } why) report.FieldOf(director, field, why);
     }
 
-    private static void Read(TextMetrics metrics, TextLabel label, string text, string where, ContentReport report)
-    {
-        Fit(metrics, label, text, where, report);
-        if (DataWord(text) is { } w)
-            report.Address(where, $"\"{Shown(text)}\" says \"{w.Word}\", the data's own word: a player reads plain English (\"{w.Instead}\")");
-    }
+    /// <summary>Why a player cannot read the text in the label, or null when they can.</summary>
+    private static string? Misread(TextMetrics metrics, TextLabel label, string text) =>
+        Misfit(metrics, label, text) ?? (DataWord(text) is { } w
+            ? $"\"{Shown(text)}\" says \"{w.Word}\", the data's own word: a player reads plain English (\"{w.Instead}\")"
+            : null);
 
     /// <summary>The first of the data's own words the text uses as a word, if any.</summary>
     public static (string Word, string Instead)? DataWord(string text)
@@ -95,24 +93,22 @@ public static class TextFitCheck
 
     private static string Shown(string text) => text.Replace("\n", "\\n", StringComparison.Ordinal);
 
-    private static void Fit(TextMetrics metrics, TextLabel label, string text, string where, ContentReport report)
+    // Drawn, the text still shrinks to fit: the fault says it is too small to read there.
+    private static string? Misfit(TextMetrics metrics, TextLabel label, string text)
     {
         var rect = label.GetComponent<UiRect>();
-        if (rect == null) return;
+        if (rect == null) return null;
         var (_, _, w, h) = rect.CanvasRect;
         var fits = metrics.FittingSize(text, label.FontSize, w, h);
         if (fits < label.SmallestAllowed)
-        {
-            report.Address(where, string.Format(CultureInfo.InvariantCulture,
+            return string.Format(CultureInfo.InvariantCulture,
                 "\"{0}\" fits the {1:0} × {2:0} label {3} only at font size {4:0}, below the smallest readable {5:0} (size {6:0})",
-                Shown(text), w, h, PathOf(label.GameObject), fits, label.SmallestAllowed, label.FontSize));
-            return;
-        }
+                Shown(text), w, h, PathOf(label.GameObject), fits, label.SmallestAllowed, label.FontSize);
         var small = metrics.FittingPixelSize(text, label.FontSize, w, h, SmallestWindowWidth / UiRect.CanvasWidth);
-        if (small >= label.SmallestAllowed) return;
-        report.Address(where, string.Format(CultureInfo.InvariantCulture,
+        if (small >= label.SmallestAllowed) return null;
+        return string.Format(CultureInfo.InvariantCulture,
             "\"{0}\" fits the {1:0} × {2:0} label {3} in the smallest window ({4} × {5}) only at font size {6:0}, below the smallest readable {7:0} (size {8:0})",
-            Shown(text), w, h, PathOf(label.GameObject), SmallestWindowWidth, SmallestWindowHeight, small, label.SmallestAllowed, label.FontSize));
+            Shown(text), w, h, PathOf(label.GameObject), SmallestWindowWidth, SmallestWindowHeight, small, label.SmallestAllowed, label.FontSize);
     }
 
     internal static string PathOf(GameObject obj)
