@@ -80,8 +80,10 @@ public class TextFitCheckTests
     {
         using (var fits = Pause("from the start", 600)) Assert.DoesNotContain(Lines(fits.Root), l => l.StartsWith("UI/Pause:", StringComparison.Ordinal));
         using var fx = Pause("the lessons from the very start, all of them, again", 300);
-        var lines = Lines(fx.Root).Where(l => l.StartsWith("UI/Pause:", StringComparison.Ordinal)).ToList();
-        Assert.Equal("UI/Pause: PauseUI: \"the lessons from the very start, all of them, again\" fits the 300 × 60 label UI/Pause/Note only at font size 12, below the smallest readable 20 (size 40)", Assert.Single(lines));
+        var lines = Lines(fx.Root).Where(l => l.Contains("_tutorialRestartNote", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.StartsWith("content/scene.json: $.objects[", line);
+        Assert.EndsWith("]._tutorialRestartNote: \"the lessons from the very start, all of them, again\" fits the 300 × 60 label UI/Pause/Note only at font size 12, below the smallest readable 20 (size 40)", line);
     }
 
     [Fact]

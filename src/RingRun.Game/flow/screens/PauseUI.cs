@@ -29,12 +29,12 @@ public sealed class PauseUI : UiScreen, IPlayerTexts
         if (_menuNote != null) _menuNote.Text = run ? _runMenuNote : _tutorialMenuNote;
     }
 
-    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
     {
-        into.Add((_runRestartNote, _restartNote));
-        into.Add((_tutorialRestartNote, _restartNote));
-        into.Add((_runMenuNote, _menuNote));
-        into.Add((_tutorialMenuNote, _menuNote));
+        into.Add((nameof(_runRestartNote), _runRestartNote, _restartNote));
+        into.Add((nameof(_tutorialRestartNote), _tutorialRestartNote, _restartNote));
+        into.Add((nameof(_runMenuNote), _runMenuNote, _menuNote));
+        into.Add((nameof(_tutorialMenuNote), _tutorialMenuNote, _menuNote));
     }
 
     public void ContinueButton() => AnimatorReferencesManager.FireTrigger(ContinuePressed);

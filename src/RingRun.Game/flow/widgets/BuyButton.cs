@@ -39,10 +39,10 @@ public sealed class BuyButton : Component, IPlayerTexts
 
     private string Priced(int price) => string.Format(System.Globalization.CultureInfo.InvariantCulture, _priceText, NumberText.Of(price));
 
-    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
     {
         var label = _buttonText ?? GetComponentInChildren<TextLabel>(includeInactive: true);
         if (AvatarsManager.Instance is not { } avatars) return;
-        foreach (var price in avatars.AvatarsPrices) into.Add((Priced(price), label));
+        foreach (var price in avatars.AvatarsPrices) into.Add((nameof(_priceText), Priced(price), label));
     }
 }

@@ -64,17 +64,17 @@ public sealed class HouseAdCard : Component, IPlayerTexts
         SetCloseIsDefault(true);
     }
 
-    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
     {
-        into.Add((_rewardedKind, _kindText));
-        into.Add((_interstitialKind, _kindText));
-        into.Add((string.Format(CultureInfo.InvariantCulture, _rewardedCountdown, 88), _countdownText));
-        into.Add((string.Format(CultureInfo.InvariantCulture, _interstitialCountdown, 88), _countdownText));
-        into.Add((_rewardedWatched, _countdownText));
-        into.Add((_interstitialWatched, _countdownText));
-        into.Add((_rewardedSkip, _closeText));
-        into.Add((_skip, _closeText));
-        into.Add((_close, _closeText));
+        into.Add((nameof(_rewardedKind), _rewardedKind, _kindText));
+        into.Add((nameof(_interstitialKind), _interstitialKind, _kindText));
+        into.Add((nameof(_rewardedCountdown), string.Format(CultureInfo.InvariantCulture, _rewardedCountdown, 88), _countdownText));
+        into.Add((nameof(_interstitialCountdown), string.Format(CultureInfo.InvariantCulture, _interstitialCountdown, 88), _countdownText));
+        into.Add((nameof(_rewardedWatched), _rewardedWatched, _countdownText));
+        into.Add((nameof(_interstitialWatched), _interstitialWatched, _countdownText));
+        into.Add((nameof(_rewardedSkip), _rewardedSkip, _closeText));
+        into.Add((nameof(_skip), _skip, _closeText));
+        into.Add((nameof(_close), _close, _closeText));
     }
 
     internal void Hide() => GameObject.SetActive(false);

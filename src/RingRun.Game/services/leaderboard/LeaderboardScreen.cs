@@ -246,16 +246,21 @@ public sealed class LeaderboardScreen : Component, IPlayerTexts
     /// <summary>Bound to the screen's close button.</summary>
     public void CloseButton() => GameObject.SetActive(false);
 
-    public void ListPlayerTexts(List<(string Text, TextLabel? Label)> into)
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
     {
         string Say(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
         var signedIn = Say(_signedInAs, WidestName);
-        foreach (var line in new[] { signedIn, Say(_worldRank, signedIn, WidestNumber), Say(_worldUnranked, signedIn), _worldFetching, _worldAway,
-                     Say(_runFetching, WidestNumber), Say(_runAway, WidestNumber), Say(_runElsewhere, WidestNumber) })
-            into.Add((line, _playerText));
+        into.Add((nameof(_signedInAs), signedIn, _playerText));
+        into.Add((nameof(_worldRank), Say(_worldRank, signedIn, WidestNumber), _playerText));
+        into.Add((nameof(_worldUnranked), Say(_worldUnranked, signedIn), _playerText));
+        into.Add((nameof(_worldFetching), _worldFetching, _playerText));
+        into.Add((nameof(_worldAway), _worldAway, _playerText));
+        into.Add((nameof(_runFetching), Say(_runFetching, WidestNumber), _playerText));
+        into.Add((nameof(_runAway), Say(_runAway, WidestNumber), _playerText));
+        into.Add((nameof(_runElsewhere), Say(_runElsewhere, WidestNumber), _playerText));
         var rows = Math.Max(1, _rows);
-        into.Add((string.Join('\n', Enumerable.Range(1, rows).Select(i => i.ToString(CultureInfo.InvariantCulture))), _ranksText));
-        into.Add((string.Join('\n', Enumerable.Range(1, rows).Select(i => i == 1 ? WidestName + _youMark : WidestName)), _namesText));
-        into.Add((string.Join('\n', Enumerable.Repeat(WidestNumber.ToString(CultureInfo.InvariantCulture), rows)), _scoresText));
+        into.Add((nameof(_rows), string.Join('\n', Enumerable.Range(1, rows).Select(i => i.ToString(CultureInfo.InvariantCulture))), _ranksText));
+        into.Add((nameof(_youMark), string.Join('\n', Enumerable.Range(1, rows).Select(i => i == 1 ? WidestName + _youMark : WidestName)), _namesText));
+        into.Add((nameof(_rows), string.Join('\n', Enumerable.Repeat(WidestNumber.ToString(CultureInfo.InvariantCulture), rows)), _scoresText));
     }
 }
