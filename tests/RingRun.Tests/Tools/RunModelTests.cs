@@ -29,12 +29,23 @@ public class RunModelTests
 
     [Theory]
     [MemberData(nameof(ShippedScenarios))]
-    public void TheModelPlaysAScenarioExactlyAsTheGameDoes(string? biomName, string scenarioName)
+    public void TheModelPlaysAScenarioExactlyAsTheGameDoes(string? biomName, string scenarioName) =>
+        Play(biomName, scenarioName, StableSeed(scenarioName));
+
+    // string.GetHashCode differs from process to process: the inputs played must be the same at every run of the suite.
+    private static int StableSeed(string name)
+    {
+        var h = 2166136261u;
+        foreach (var c in name) h = (h ^ c) * 16777619u;
+        return (int)(h & 0xffff);
+    }
+
+    private static void Play(string? biomName, string scenarioName, int seed)
     {
         var lib = Shipped.Value;
         var biom = biomName == null ? null : lib.Find<Biom>(biomName);
         var scenario = lib.Find<Scenario>(scenarioName)!;
-        var rng = new Random(scenarioName.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rng = new Random(seed);
         var run = PracticeRun.Start(lib, biom, scenario, (float)(rng.NextDouble() * 6.28));
         var (world, state) = ModelCapture.From(run.Scene);
         var spawned = new List<ArcMovment>();
