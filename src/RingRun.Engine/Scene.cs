@@ -566,8 +566,12 @@ public sealed class Scene
         }
     }
 
-    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
-    public void Close() => Recorder?.SceneClosing();
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept, and everything handed to the disk is on it.</summary>
+    public void Close()
+    {
+        Recorder?.SceneClosing();
+        BackgroundWriter.Flush();
+    }
 
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
@@ -599,7 +603,9 @@ public sealed class Scene
             foreach (var c in o.ComponentList)
                 if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
         }
-        // The process may end right after a pause: what the hooks wrote goes to disk now.
+        // The process may end right after a pause: everything handed to the writer, and what
+        // the hooks wrote, is on disk before the pause returns (and how it went is heard).
+        if (paused) BackgroundWriter.Flush();
         Preferences.Save(now: true);
     }
 }

@@ -2,7 +2,8 @@ using RingRun.Engine;
 using RingRun.Testing;
 
 // Two children for the kill tests. "play CONTENT DATA WHAT" plays the game up to WHAT (a
-// purchase, a death, ...), says "done" once that frame is over and plays on until it is killed.
+// purchase, a death, ...), says "done" once that frame is over, plays on until it is killed, and
+// says "written" (with the milliseconds since "done") once the saved-data writer has caught up.
 // Otherwise: saves progress into the folder given, again and again, until it is killed. Every
 // save changes every value and the file's length, so a torn write could not pass for a whole one.
 if (args.Length == 4 && args[0] == "play")
@@ -32,8 +33,15 @@ if (args.Length == 4 && args[0] == "play")
         if (args[3] == "run end") Click("GetCoinsUI.MenuButton");
     }
     Console.WriteLine("done " + RingRun.Progress.ScoreManager.Instance.BestScore);
+    var since = System.Diagnostics.Stopwatch.StartNew();
+    var told = false;
     while (true)
     {
+        if (!told && BackgroundWriter.Pending == 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"written {since.Elapsed.TotalMilliseconds:F1}"));
+            told = true;
+        }
         game.Step();
         Thread.Sleep(5);
     }

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using RingRun.Engine;
 
 namespace RingRun.Replays;
 
@@ -65,6 +66,7 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         byte[] bytes;
+        BackgroundWriter.WaitFor(path);
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -113,6 +113,7 @@ public sealed class CrashSafeFileTests : IDisposable
         var scene = new Scene(ContentLibrary.Empty()) { DataDirectory = disk.Root };
         scene.Preferences.SetInt("AllCurrency", 5);
         scene.Step(1f / 60);
+        BackgroundWriter.Flush(); // the disk fills up once that save is on it
         var filler = disk.Fill();
         scene.Preferences.SetString("big", new string('x', 8000));
 
@@ -125,6 +126,8 @@ public sealed class CrashSafeFileTests : IDisposable
 
         File.Delete(filler);
         for (var i = 0; i < 60 * 61; i++) scene.Step(1f / 60);
+        // The frames run far faster than the disk: a pause is when the game waits for it.
+        scene.ApplicationPause(true);
 
         Assert.Contains(scene.Log.Lines, l => l.Contains("saved to") && l.Contains("again"));
         Assert.Equal(8000, new Preferences(disk.Root, new Log()).GetString("big").Length);
