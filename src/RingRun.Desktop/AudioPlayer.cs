@@ -79,6 +79,9 @@ public sealed class AudioPlayer : IDisposable
             case AudioRequestKind.OneShot:
                 Clip(request.Clip)?.Play(volume, 0f, 0f);
                 break;
+            case AudioRequestKind.Volume:
+                if (_voices.TryGetValue(request.Source, out var sounding)) sounding.Instance.Volume = volume;
+                break;
             case AudioRequestKind.Stop:
                 if (_voices.TryGetValue(request.Source, out var playing)) playing.Instance.Stop();
                 break;

@@ -174,7 +174,8 @@ public static class GameCommandLine
             Console.Error.WriteLine(new ContentLoadException(content.Errors).Message);
             return 1;
         }
-        var viewer = ReplayViewer.Open(content, file, out var error);
+        // Shown as the player sees the game: reduced motion, colours, text size; their faults are the game's to report.
+        var viewer = ReplayViewer.Open(content, file, out var error, new Settings(dataDir, new Log()));
         if (viewer == null)
         {
             Console.Error.WriteLine($"ringrun: {error}");

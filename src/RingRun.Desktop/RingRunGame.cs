@@ -36,6 +36,10 @@ public sealed class RingRunGame : Game
     private bool _appPaused;
     private bool _exitPauseSent;
     private bool _fullScreenKeyDown;
+    private int _appliedSettings = -1;
+    // A window size asked for this launch wins over the full-screen setting until the setting is changed.
+    private bool _sizeGiven;
+    private Vector2 _mouseAt = new(float.NaN);
     private string? _pendingShot;
     private volatile bool _quitRequested;
     private ContentWatcher? _watcher;
@@ -74,6 +78,7 @@ public sealed class RingRunGame : Game
             _window.Width = width;
             _window.Height = height;
             _window.FullScreen = false;
+            _sizeGiven = true;
         }
         else if (Mode == RunMode.Play)
         {
@@ -129,7 +134,11 @@ public sealed class RingRunGame : Game
         {
             _scene = _loading.GetAwaiter().GetResult();
             if (_start != null) (_script, _measure) = _start(_scene);
-            if (Mode == RunMode.Play) _controls.Target(_scene);
+            if (Mode == RunMode.Play) Control(_scene);
+            // Read before there was a log to write to.
+            if (_window.Fault != null) _scene.Log.Error(_window.Fault);
+            // Full screen used to be remembered with the window alone; a first start with settings keeps it.
+            if (Mode == RunMode.Play && !_scene.Settings.WasRead && _window.FullScreen) _scene.Settings.FullScreen = true;
         }
         catch (ContentLoadException e)
         {
@@ -149,7 +158,29 @@ public sealed class RingRunGame : Game
         _inputEvents = SdlInputEvents.TryInstall();
         if (_inputEvents == null) _scene.Log.Info("mouse and pad buttons are polled once a frame (SDL's events could not be watched)");
         _pointers = new PointerInput(_inputEvents);
-        if (_window.FullScreen) ToggleFullScreen();
+        if (_sizeGiven) _appliedSettings = _scene.Settings.Version;
+        ApplySettings();
+    }
+
+    /// <summary>The devices drive this scene, through its settings' bindings.</summary>
+    private void Control(Scene scene)
+    {
+        _controls.Target(scene);
+        _controls.Use(scene.Settings.Controls);
+        foreach (var action in InputBindings.Bindable)
+            foreach (var key in scene.Settings.Controls.KeysOf(action))
+                if (!ControlBindings.IsKnownKey(key))
+                    scene.Log.Error($"settings: {action} is bound to \"{key[InputNames.KeyPrefix.Length..]}\", which is no key here; it does nothing");
+        _appliedSettings = -1;
+    }
+
+    /// <summary>What the settings ask of the window, at once when they change: full screen or not.</summary>
+    private void ApplySettings()
+    {
+        var settings = _scene.Settings;
+        if (settings.Version == _appliedSettings) return;
+        _appliedSettings = settings.Version;
+        if (settings.FullScreen != _graphics.IsFullScreen) ToggleFullScreen();
     }
 
     protected override void LoadContent()
@@ -192,7 +223,7 @@ public sealed class RingRunGame : Game
             if (fresh != null)
             {
                 _scene = fresh;
-                _controls.Target(_scene);
+                Control(_scene);
                 // Pictures and sounds are read again with the rest of the content, the old scene's
                 // voices stop, and the new scene's sound queue is read from its start.
                 _drawer?.Dispose();
@@ -244,7 +275,7 @@ public sealed class RingRunGame : Game
             return;
         }
         _scene = Rebuild();
-        _controls.Target(_scene);
+        Control(_scene);
         ResetElapsedTime();
     }
 
@@ -255,7 +286,7 @@ public sealed class RingRunGame : Game
         _scene.Close();
         var content = GameBoot.LoadContent(_contentRoot);
         var error = "the content has faults";
-        var viewer = content.HasErrors ? null : ReplayViewer.Open(content, file, out error);
+        var viewer = content.HasErrors ? null : ReplayViewer.Open(content, file, out error, _scene.Settings);
         if (viewer == null)
         {
             _scene.Log.Error($"replay: cannot be shown: {error}");
@@ -263,7 +294,7 @@ public sealed class RingRunGame : Game
             if (Rebuild != null)
             {
                 _scene = Rebuild();
-                _controls.Target(_scene);
+                Control(_scene);
             }
             return;
         }
@@ -272,14 +303,43 @@ public sealed class RingRunGame : Game
 
     private void UpdatePlaying(GameTime gameTime, PresentationParameters pp)
     {
-        var keys = Keyboard.GetState();
-        var fullScreenKey = keys.IsKeyDown(Keys.F11);
-        if (fullScreenKey && !_fullScreenKeyDown) ToggleFullScreen();
-        _fullScreenKeyDown = fullScreenKey;
+        bool pressed;
+        if (_inputEvents != null) pressed = _inputEvents.TakeFullScreenPress();
+        else
+        {
+            var fullScreenKey = Keyboard.GetState().IsKeyDown(Keys.F11);
+            pressed = fullScreenKey && !_fullScreenKeyDown;
+            _fullScreenKeyDown = fullScreenKey;
+        }
+        if (pressed) _scene.Settings.FullScreen = !_graphics.IsFullScreen;
+        ApplySettings();
 
         KeepTouchPanelFitted(pp);
-        _pointers.Update(_scene, _viewport, Mouse.GetState(), _controls);
+        var mouse = Mouse.GetState();
+        _pointers.Update(_scene, _viewport, mouse, _controls);
+        Hover(_scene, mouse);
         _scene.Step(_frameTimer.Next(gameTime.ElapsedGameTime.TotalSeconds));
+    }
+
+    /// <summary>
+    /// A mouse that moved over the window takes the highlight to the button under it; one that
+    /// rests leaves it to the keys. Where the pointer is when it enters the window (or the window
+    /// comes to the front under it) is where it starts from, not a move: a game that opens under
+    /// a resting pointer keeps PLAY highlighted.
+    /// </summary>
+    private void Hover(Scene scene, in MouseState mouse)
+    {
+        if (!IsActive || !SdlLibrary.MouseIsOverWindow())
+        {
+            _mouseAt = new Vector2(float.NaN);
+            return;
+        }
+        var at = new Vector2(mouse.X, mouse.Y);
+        var first = float.IsNaN(_mouseAt.X);
+        if (at == _mouseAt) return;
+        _mouseAt = at;
+        if (first || !_viewport.Contains(mouse.X, mouse.Y)) return;
+        scene.Input.Edges.Pointer(InputState.HoverPointer, true, Letterbox.ToCanvas(_viewport, at));
     }
 
     private static void KeepTouchPanelFitted(PresentationParameters pp)
@@ -416,8 +476,15 @@ public sealed class RingRunGame : Game
             return;
         }
         if (_appPaused) return;
-        _appPaused = true;
         _controls.ReleaseAll();
+        if (!_scene.Settings.PauseOnFocusLoss)
+        {
+            // The player asked the game to go on unwatched; what waits to be saved is written all the same.
+            _scene.Log.Info("window lost focus: going on (auto-pause is off)");
+            _scene.SaveNow();
+            return;
+        }
+        _appPaused = true;
         _scene.Log.Info("window lost focus: pausing");
         _scene.ApplicationPause(true);
         _audioPlayer?.SetPaused(true);

@@ -15,6 +15,8 @@ public sealed unsafe class SdlInputEvents : IDisposable
     /// <summary>Mouse: X, Y in window pixels. Pad button: Code is SDL's button number. Pad axis: Code is the axis, X its value.</summary>
     public readonly record struct Event(Kind Kind, bool Down, int X, int Y, int Code);
 
+    private const uint KeyDown = 0x300;
+    private const int F11Scancode = 68;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const uint ControllerAxisMotion = 0x650;
@@ -31,6 +33,7 @@ public sealed unsafe class SdlInputEvents : IDisposable
     private readonly Event[] _queue = new Event[Capacity];
     private readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void> _delWatch;
     private int _count;
+    private int _fullScreenPresses;
 
     private SdlInputEvents(nint delWatch) =>
         _delWatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)delWatch;
@@ -47,6 +50,13 @@ public sealed unsafe class SdlInputEvents : IDisposable
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, nint, void>)add)(&Watch, 0);
         return watcher;
     }
+
+    /// <summary>
+    /// Whether F11 went down (not a key repeat) since the last call. Told by SDL's own event,
+    /// because the key's release may be lost while the window changes to full screen, and a
+    /// key state read afterwards would hold it down for good.
+    /// </summary>
+    public bool TakeFullScreenPress() => Interlocked.Exchange(ref _fullScreenPresses, 0) > 0;
 
     /// <summary>Copies the events since the last call into the span; returns how many.</summary>
     public int Drain(Span<Event> into)
@@ -71,6 +81,10 @@ public sealed unsafe class SdlInputEvents : IDisposable
         Event ev;
         switch (type)
         {
+            case KeyDown:
+                // SDL_KeyboardEvent: type, timestamp, windowID (u32 each), state, repeat, 2 pad (u8 each), then the keysym's scancode (i32).
+                if (*(byte*)(e + 13) == 0 && *(int*)(e + 16) == F11Scancode) Interlocked.Increment(ref self._fullScreenPresses);
+                return 1;
             case MouseButtonDown or MouseButtonUp:
             {
                 // SDL_MouseButtonEvent: type, timestamp, windowID, which (u32 each), button, state, clicks, pad (u8 each), x, y (i32).

@@ -32,6 +32,16 @@ public static unsafe class SdlLibrary
         return f == 0 ? null : Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)f)());
     }
 
+    /// <summary>
+    /// Whether the mouse pointer is over one of SDL's windows (ours is the only one); true when
+    /// SDL cannot say. Until the pointer has entered, its position is not where it really is.
+    /// </summary>
+    public static bool MouseIsOverWindow()
+    {
+        var f = Export("SDL_GetMouseFocus");
+        return f == 0 || ((delegate* unmanaged[Cdecl]<nint>)f)() != 0;
+    }
+
     /// <summary>Drivers that draw to no screen: SDL falls back to them when there is no display at all.</summary>
     public static bool IsHeadlessDriver(string? driver) => driver is "offscreen" or "dummy";
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using RingRun.Engine;
+using RingRun.Engine.Json;
 
 namespace RingRun.Desktop;
 
@@ -26,21 +27,34 @@ public sealed class WindowSettings
     public int Height { get; set; } = DefaultHeight;
     public bool FullScreen { get; set; }
 
-    /// <summary>The saved settings, or the defaults when there are none or they cannot be read.</summary>
+    /// <summary>Why the saved settings were not used as they are (a damaged file, a size out of range); null when they were, or when there are none.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string? Fault { get; private set; }
+
+    /// <summary>The saved settings, or the defaults when there are none or they cannot be read (<see cref="Fault"/> says why).</summary>
     public static WindowSettings Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path)) ?? new WindowSettings();
+            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path));
+            if (s == null) return new WindowSettings { Fault = $"{path}: holds no settings; the window opens at its default size" };
             if (s.Width is < MinSide or > MaxSide || s.Height is < MinSide or > MaxSide)
-                return new WindowSettings { FullScreen = s.FullScreen };
+                return new WindowSettings
+                {
+                    FullScreen = s.FullScreen,
+                    Fault = $"{path}: the size {s.Width} x {s.Height} is out of range (each side {MinSide} to {MaxSide}); the window opens at its default size",
+                };
             return s;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
-            return new WindowSettings();
+            return new WindowSettings { Fault = $"{path}: {(e.Path is { Length: > 1 } at ? at + ": " : "")}cannot be read ({ContentJson.Reason(e)}); the window opens at its default size" };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new WindowSettings { Fault = $"{path}: cannot be read ({e.Message}); the window opens at its default size" };
         }
     }
 

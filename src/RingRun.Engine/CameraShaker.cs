@@ -6,7 +6,8 @@ namespace RingRun.Engine;
 /// Shakes the camera it sits on: each shake builds up over its fade-in, holds, and dies away
 /// over its fade-out, moving the view by smooth noise whose speed is the roughness. Shakes add
 /// up. The camera's own transform is never touched, so it is exactly where it was afterwards.
-/// Runs on unscaled time so a shake ends even while the game is paused.
+/// Runs on unscaled time so a shake ends even while the game is paused. With reduced motion
+/// the view never shakes.
 /// </summary>
 public sealed class CameraShaker : Component
 {
@@ -34,6 +35,7 @@ public sealed class CameraShaker : Component
     /// <summary>One shake that fades in, then straight out; there is no sustain.</summary>
     public void ShakeOnce(float magnitude, float roughness, float fadeInTime, float fadeOutTime)
     {
+        if (Scene.Settings.ReducedMotion) return;
         var s = _spare.Count > 0 ? _spare[^1] : new Shake();
         if (_spare.Count > 0) _spare.RemoveAt(_spare.Count - 1);
         s.Magnitude = magnitude;
@@ -50,6 +52,7 @@ public sealed class CameraShaker : Component
     protected internal override void LateUpdate()
     {
         if (_camera == null) return;
+        if (Scene.Settings.ReducedMotion) StopAll();
         if (_shakes.Count == 0)
         {
             _camera.ShakeOffset = Vector2.Zero;
@@ -80,6 +83,12 @@ public sealed class CameraShaker : Component
         }
         _camera.ShakeOffset = _shakes.Count == 0 ? Vector2.Zero : offset;
         _camera.ShakeRotation = _shakes.Count == 0 ? 0 : rotation;
+    }
+
+    private void StopAll()
+    {
+        _spare.AddRange(_shakes);
+        _shakes.Clear();
     }
 
     /// <summary>Smooth value noise in −1..1.</summary>

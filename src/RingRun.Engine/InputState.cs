@@ -21,6 +21,8 @@ public sealed class InputState
     public const string Right = Controls.Right;
     public const string Next = Controls.Next;
     public const string Previous = Controls.Previous;
+    /// <summary>The pointer id of a mouse that moved (no button): over a button of a modal screen it takes the highlight there.</summary>
+    public const int HoverPointer = -2;
 
     private readonly Dictionary<int, Button> _pointerButtons = new();
     private readonly Dictionary<GameObject, Button> _focusOfCovered = new();
@@ -28,12 +30,35 @@ public sealed class InputState
     private GameObject? _focusModal;
     private Button? _focused;
     private Button? _confirmHeld;
+    private IBindingListener? _listener;
 
     /// <summary>Presses and releases that arrived since the last frame.</summary>
     public InputEdges Edges { get; } = new();
 
     /// <summary>The highlighted button of the top modal screen; null when none is shown or none is highlighted yet.</summary>
     public Button? Focused => _focused;
+
+    /// <summary>
+    /// While true the host sends the next key or pad button pressed by its name ("key:K") as
+    /// a control, instead of what it is bound to; the listener gets it.
+    /// </summary>
+    public bool IsListening => _listener != null;
+
+    /// <summary>Gives the next key or pad button pressed to the listener, until it stops or something else is pressed.</summary>
+    public void Listen(IBindingListener listener) => _listener = listener;
+
+    public void StopListening(IBindingListener listener)
+    {
+        if (_listener == listener) _listener = null;
+    }
+
+    private void CancelListening()
+    {
+        var listener = _listener;
+        if (listener == null) return;
+        _listener = null;
+        listener.Cancelled();
+    }
 
     /// <summary>Applies the edges collected since the last frame, in order; the first thing a frame does.</summary>
     public void ApplyEdges(Scene scene)
@@ -62,6 +87,13 @@ public sealed class InputState
     public bool Press(Scene scene, string control)
     {
         scene.Recorder?.Control(control, true);
+        if (InputNames.IsDeviceInput(control))
+        {
+            if (_listener == null) return false;
+            _listener.Captured(control);
+            return true;
+        }
+        CancelListening();
         if (control == Confirm || IsMove(control))
         {
             RefreshFocus(scene);
@@ -86,6 +118,7 @@ public sealed class InputState
     public bool Release(Scene scene, string control)
     {
         scene.Recorder?.Control(control, false);
+        if (InputNames.IsDeviceInput(control)) return true;
         if (IsMove(control)) return _focusModal != null;
         if (control == Confirm && _confirmHeld != null)
         {
@@ -224,11 +257,33 @@ public sealed class InputState
     /// <summary>A pointer went down at a canvas point: press the top-most usable button under it.</summary>
     public void PointerDown(Scene scene, int pointer, Vector2 canvasPoint)
     {
+        if (pointer == HoverPointer)
+        {
+            Hover(scene, canvasPoint);
+            return;
+        }
         scene.Recorder?.Pointer(pointer, true, canvasPoint);
+        CancelListening();
         var b = HitTest(scene, canvasPoint);
         if (b == null) return;
         _pointerButtons[pointer] = b;
         b.Press();
+    }
+
+    /// <summary>
+    /// The mouse moved to a canvas point: a usable button of the top modal screen under it
+    /// takes the highlight, so the mouse and Enter agree on the button. Elsewhere the highlight
+    /// stays where the keys left it. Only a move that changes the highlight is input a replay needs.
+    /// </summary>
+    private void Hover(Scene scene, Vector2 canvasPoint)
+    {
+        RefreshFocus(scene);
+        var modal = _focusModal;
+        if (modal == null) return;
+        var b = HitTest(scene, canvasPoint);
+        if (b == null || b == _focused || !Usable(modal, b)) return;
+        scene.Recorder?.Pointer(HoverPointer, true, canvasPoint);
+        _focused = b;
     }
 
     /// <summary>The pointer came up: release what it held; a release over the same button clicks it.</summary>

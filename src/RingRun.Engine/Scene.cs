@@ -34,6 +34,7 @@ public sealed class Scene
         Input = new InputState();
         Screen = new ScreenInfo();
         Preferences = new Preferences(null, Log, UnscaledNow);
+        Settings = new Settings(null, Log, UnscaledNow);
     }
 
     public ContentLibrary Content { get; }
@@ -49,6 +50,8 @@ public sealed class Scene
     public StateMachine? StateMachine { get; set; }
     public Camera? MainCamera { get; internal set; }
     public Operations Operations { get; } = new();
+    /// <summary>The content's faults the load found and played around (each value left out), in the order found; none for faultless content.</summary>
+    public IReadOnlyList<ContentError> ContentFaults { get; internal set; } = [];
     /// <summary>Every object in the order made (a spawned clone counts as made when it is spawned).</summary>
     public IReadOnlyList<GameObject> Objects
     {
@@ -82,6 +85,7 @@ public sealed class Scene
         {
             _dataDirectory = value;
             Preferences = new Preferences(value, Log, UnscaledNow);
+            Settings = new Settings(value, Log, UnscaledNow);
         }
     }
 
@@ -91,6 +95,13 @@ public sealed class Scene
 
     /// <summary>The saved key-value store; flushed at the end of a frame that changed it.</summary>
     public Preferences Preferences { get; private init; }
+
+    /// <summary>
+    /// The player's settings, read from the data folder with the scene (or given, as a replay's
+    /// copy); written at the end of a frame that changed them. Nothing in them changes how a
+    /// run plays, only how it looks, sounds and is controlled.
+    /// </summary>
+    public Settings Settings { get; init; }
 
     // ---- creation ---------------------------------------------------------------------
 
@@ -492,6 +503,7 @@ public sealed class Scene
             ReleaseReturned();
             Input.RefreshFocus(this);
             if (Preferences.IsDirty) Preferences.Save();
+            if (Settings.IsDirty) Settings.Save();
             Recorder?.EndFrame();
         }
     }
@@ -603,9 +615,18 @@ public sealed class Scene
             foreach (var c in o.ComponentList)
                 if (c.Awoken) Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
         }
-        // The process may end right after a pause: everything handed to the writer, and what
-        // the hooks wrote, is on disk before the pause returns (and how it went is heard).
-        if (paused) BackgroundWriter.Flush();
+        // The process may end right after a pause: what the hooks wrote goes to disk now.
+        SaveNow();
+    }
+
+    /// <summary>
+    /// Puts what is waiting to be saved on disk at once, without telling the components (the
+    /// window lost focus, but the game goes on): everything handed to the writer, then what changed.
+    /// </summary>
+    public void SaveNow()
+    {
+        BackgroundWriter.Flush();
         Preferences.Save(now: true);
+        Settings.Save(now: true);
     }
 }

@@ -6,7 +6,7 @@ namespace RingRun;
 public static class GameBoot
 {
     /// <summary>The loader's view of this game: its component types and asset kinds.</summary>
-    public static ContentSetup Setup() => new ContentSetup()
+    public static ContentSetup Setup() => new ContentSetup { NeedsStateGraph = true }
         .AddAssembly(typeof(GameBoot).Assembly)
         .AddKind<Director.Scenario>("scenarios")
         .AddKind<Director.Biom>("bioms");
@@ -21,7 +21,10 @@ public static class GameBoot
     public static IReadOnlyList<ContentError> Check(string contentDir, ContentSetup? setup = null, bool editorPreview = false) =>
         SceneLoader.Check(LoadContent(contentDir, setup), new SceneOptions(Seed: 0, EditorPreview: editorPreview));
 
-    /// <summary>Loads content and starts a scene; throws <see cref="ContentLoadException"/> listing every fault.</summary>
+    /// <summary>
+    /// Loads content and starts a scene, playing around each faulty value (each fault logged);
+    /// throws <see cref="ContentLoadException"/> listing every fault when nothing playable can be built.
+    /// </summary>
     public static Scene Load(string contentDir, string? dataDir = null, int? seed = null, bool editorPreview = false) =>
         SceneLoader.Load(LoadContent(contentDir), new SceneOptions(seed, dataDir, editorPreview));
 

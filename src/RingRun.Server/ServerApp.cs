@@ -53,6 +53,8 @@ public static class ServerApp
         s.AddSingleton<PlayerAuth>();
         s.AddSingleton<PlayerRegistration>();
         s.AddSingleton<RunSubmissions>();
+        s.TryAddRunSeeds();
+        s.AddSingleton<RunTickets>();
         s.AddRateLimiter(o => Limits(o, settings));
 
         var app = builder.Build();
@@ -78,6 +80,11 @@ public static class ServerApp
     private static void TryAddTimeProvider(this IServiceCollection s)
     {
         if (!s.Any(d => d.ServiceType == typeof(TimeProvider))) s.AddSingleton(TimeProvider.System);
+    }
+
+    private static void TryAddRunSeeds(this IServiceCollection s)
+    {
+        if (!s.Any(d => d.ServiceType == typeof(RunSeeds))) s.AddSingleton<RunSeeds>();
     }
 
     private static void Limits(RateLimiterOptions o, ServerSettings settings)
@@ -124,17 +131,8 @@ public static class ServerApp
         });
 
         app.MapPost("/api/players", (HttpContext http, PlayerRegistration r, CancellationToken ct) => r.RegisterAsync(http, ct));
-        app.MapPost("/api/tickets", async (HttpContext http, PlayerAuth auth, LeaderboardStore store, TimeProvider time, CancellationToken ct) =>
-        {
-            var player = await auth.AuthenticateAsync(http, ct);
-            if (player == null) return new Answer(Refusal.Unauthorized, "no player, or a wrong secret").ToResult();
-            var id = PlayerSecrets.NewId();
-            var now = time.GetUtcNow();
-            await store.CreateTicketAsync(id, player, now.ToUnixTimeMilliseconds(), ct);
-            return Results.Created($"/api/tickets/{id}", new { ticket = id, issued = now });
-        }).RequireRateLimiting(PlayerPolicy);
-        app.MapPost("/api/runs", (HttpContext http, string? ticket, RunSubmissions runs, CancellationToken ct) => runs.SubmitAsync(http, ticket, ct))
-            .RequireRateLimiting(PlayerPolicy);
+        app.MapPost("/api/tickets", (HttpContext http, RunTickets tickets, CancellationToken ct) => tickets.IssueAsync(http, ct)).RequireRateLimiting(PlayerPolicy);
+        app.MapPost("/api/runs", (HttpContext http, RunSubmissions runs, CancellationToken ct) => runs.SubmitAsync(http, ct)).RequireRateLimiting(PlayerPolicy);
 
         app.MapGet("/api/leaderboard", async (int? top, LeaderboardStore store, CancellationToken ct) =>
         {

@@ -22,6 +22,9 @@ public static class ServerCommandLine
     private static readonly Option<int?> WaitingOption = new("--waiting") { Description = "Submissions that may wait for a worker before the answer is \"busy\" (default 32)", HelpName = "N" };
     private static readonly Option<double?> BudgetOption = new("--cpu-budget") { Description = "CPU seconds a replay may take to re-play (default 30)", HelpName = "SECONDS" };
     private static readonly Option<double?> LeewayOption = new("--leeway") { Description = "How much sooner than its length a run may come after its ticket (default 5)", HelpName = "SECONDS" };
+    private static readonly Option<double?> TicketHoursOption = new("--ticket-hours") { Description = "How long a ticket stays good: its run must arrive within this (default 6)", HelpName = "HOURS" };
+    // The load drill's: its clients send runs recorded beforehand on seeds 1 to N.
+    private static readonly Option<int?> SeedPoolOption = new("--seed-pool") { Hidden = true };
     private static readonly Option<int?> PlayerRateOption = new("--player-rate") { Description = "Tickets and submissions per player per minute (default 60)", HelpName = "N" };
     private static readonly Option<int?> AddressRateOption = new("--address-rate") { Description = "Requests per address per minute (default 600)", HelpName = "N" };
 
@@ -29,7 +32,8 @@ public static class ServerCommandLine
     {
         var root = new RootCommand("RingRun's online leaderboard: it accepts a run only after playing its replay again.")
         {
-            UrlsOption, DataOption, DbOption, ContentOption, WorkersOption, WaitingOption, BudgetOption, LeewayOption, PlayerRateOption, AddressRateOption,
+            UrlsOption, DataOption, DbOption, ContentOption, WorkersOption, WaitingOption, BudgetOption, LeewayOption, TicketHoursOption, SeedPoolOption,
+            PlayerRateOption, AddressRateOption,
         };
         root.SetAction((r, ct) => ServeAsync(Settings(r), ct));
 
@@ -71,6 +75,8 @@ public static class ServerCommandLine
             Waiting = r.GetValue(WaitingOption) is { } q and >= 0 ? q : d.Waiting,
             CpuBudgetSeconds = r.GetValue(BudgetOption) is { } b and > 0 ? b : d.CpuBudgetSeconds,
             LeewaySeconds = r.GetValue(LeewayOption) is { } l and >= 0 ? l : d.LeewaySeconds,
+            TicketHours = r.GetValue(TicketHoursOption) is { } h and > 0 ? h : d.TicketHours,
+            SeedPool = r.GetValue(SeedPoolOption) is { } sp and > 0 ? sp : d.SeedPool,
             PlayerWritesPerMinute = r.GetValue(PlayerRateOption) is { } p and > 0 ? p : d.PlayerWritesPerMinute,
             AddressRequestsPerMinute = r.GetValue(AddressRateOption) is { } a and > 0 ? a : d.AddressRequestsPerMinute,
         };

@@ -22,6 +22,10 @@ public sealed record ServerSettings
     public double CpuBudgetSeconds { get; init; } = 30;
     /// <summary>How much sooner than its simulated duration a run may arrive after its ticket (clock steps, latency).</summary>
     public double LeewaySeconds { get; init; } = 5;
+    /// <summary>How long a ticket stays good after it is given: its run must reach the server within this.</summary>
+    public double TicketHours { get; init; } = 6;
+    /// <summary>Above 0, run seeds are drawn from 1 to this many only: the load drill's, which sends runs recorded beforehand. 0 (all seeds) in service.</summary>
+    public int SeedPool { get; init; }
     public int MaxReplayBytes { get; init; } = 1 << 20;
     public int MaxJsonBytes { get; init; } = 4096;
     /// <summary>Writes (tickets, submissions) a player may make per minute.</summary>

@@ -11,8 +11,11 @@ namespace RingRun.Server.Tests;
 public sealed class FakeReplays : IRunVerifier
 {
     public const string Content = "c0ffee00c0ffee00";
+    /// <summary>The seed a fake run is played on unless it says otherwise, and the test server's tickets give.</summary>
+    public const int Seed = 7;
 
-    public sealed record Fake(string Content = FakeReplays.Content, float Score = 42.5f, float Replayed = 42.5f, double Seconds = 60, bool Run = true, bool Hold = false);
+    public sealed record Fake(string Content = FakeReplays.Content, float Score = 42.5f, float Replayed = 42.5f, double Seconds = 60, bool Run = true, bool Hold = false,
+        int Seed = FakeReplays.Seed, string Player = "");
 
     private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _held;
@@ -30,7 +33,7 @@ public sealed class FakeReplays : IRunVerifier
         Fake f;
         try { f = JsonSerializer.Deserialize<Fake>(replay.Span) ?? throw new JsonException("empty"); }
         catch (JsonException e) { throw new MalformedReplayException(e.Message); }
-        return new SubmittedRun("test", f.Content, 7, f.Score, "death", (int)(f.Seconds * 60), f.Seconds, f.Run);
+        return new SubmittedRun("test", f.Content, f.Seed, f.Player, f.Score, "death", (int)(f.Seconds * 60), f.Seconds, f.Run);
     }
 
     public async Task<ReplayCheck> ReplayAsync(ReadOnlyMemory<byte> replay, CancellationToken ct)

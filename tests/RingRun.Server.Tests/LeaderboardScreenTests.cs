@@ -1,3 +1,4 @@
+using RingRun.Replays;
 using RingRun.Services;
 using RingRun.Testing;
 
@@ -12,11 +13,13 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
     [Fact]
     public async Task Global_lists_the_world_board_with_your_rank_and_a_listed_run_can_be_watched()
     {
-        await using var server = await TestLeaderboard.StartAsync(Backend.Sqlite, new SharedVerifier(runs.Verifier));
+        await using var server = await TestLeaderboard.StartAsync(Backend.Sqlite, new SharedVerifier(runs.Verifier), seed: runs.Run.Header.Seed);
         var bo = await server.RegisterAsync("Bo");
         var ticket = await server.TicketAsync(bo);
         server.Clock.Advance(RealRuns.Seconds(runs.Run) + 1);
-        Assert.Equal(System.Net.HttpStatusCode.Created, (await server.SubmitAsync(bo, ticket, runs.Run.ToBytes())).Status);
+        // The genuine run, as Bo's game would have named it.
+        var bosRun = new Replay(runs.Run.Header with { Player = "Bo" }, runs.Run.Frames);
+        Assert.Equal(System.Net.HttpStatusCode.Created, (await server.SubmitAsync(bo, ticket, bosRun.ToBytes())).Status);
 
         HeadlessGame game;
         LeaderboardScreen screen;
@@ -32,7 +35,7 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
             Assert.True(game.Scene.FindByPath("UI/LeaderboardScreen/Panel/Tabs")!.ActiveSelf);
             game.Click("LeaderboardScreen.GlobalTab");
         }
-        await StepUntil(game, () => screen.Names.StartsWith("Bo", StringComparison.Ordinal));
+        await RealRuns.StepUntil(game, () => screen.Names.StartsWith("Bo", StringComparison.Ordinal));
         Assert.Contains("no run on the world board yet", screen.PlayerLine);
         Assert.Equal("1", screen.Ranks.Split('\n')[0]);
         Assert.Equal(((long)runs.Run.Header.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.Scores.Split('\n')[0]);
@@ -41,8 +44,8 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
 
         screen.WatchRow(0);
         string? requested = null;
-        await StepUntil(game, () => (requested = game.Scene.TakeReplayRequest()) != null);
-        Assert.Equal(runs.Run.ToBytes(), File.ReadAllBytes(requested!));
+        await RealRuns.StepUntil(game, () => (requested = game.Scene.TakeReplayRequest()) != null);
+        Assert.Equal(bosRun.ToBytes(), File.ReadAllBytes(requested!));
         Assert.False(screen.IsOpen);
 
         lock (RealRuns.Gate)
@@ -68,21 +71,6 @@ public sealed class LeaderboardScreenTests(GenuineRuns runs) : IDisposable
             Assert.False(game.Scene.FindByPath("UI/LeaderboardScreen/Panel/Tabs")!.ActiveSelf);
             Assert.Equal("signed in as Player", game.Find<LeaderboardScreen>()!.PlayerLine);
         }
-    }
-
-    // The board comes over the network on the thread pool; the frames go on meanwhile, as in the game.
-    private static async Task StepUntil(HeadlessGame game, Func<bool> done)
-    {
-        for (var i = 0; i < 2000; i++)
-        {
-            lock (RealRuns.Gate)
-            {
-                game.Step();
-                if (done()) return;
-            }
-            await Task.Delay(5);
-        }
-        throw new TimeoutException("the screen never showed it");
     }
 
     public void Dispose()

@@ -66,6 +66,9 @@ public abstract class LeaderboardSuite(Backend backend)
         NotARun,
         UnknownTicket,
         WrongSecret,
+        TicketInTheAddress,
+        OnAnotherSeed,
+        NamingAnotherPlayer,
     }
 
     public static TheoryData<Cheat, HttpStatusCode, string> Cheats => new()
@@ -73,6 +76,9 @@ public abstract class LeaderboardSuite(Backend backend)
         { Cheat.NotARun, HttpStatusCode.UnprocessableEntity, "not-a-run" },
         { Cheat.UnknownTicket, HttpStatusCode.NotFound, "ticket-unknown" },
         { Cheat.WrongSecret, HttpStatusCode.Unauthorized, "unauthorized" },
+        { Cheat.TicketInTheAddress, HttpStatusCode.BadRequest, "no-ticket" },
+        { Cheat.OnAnotherSeed, HttpStatusCode.UnprocessableEntity, "seed-mismatch" },
+        { Cheat.NamingAnotherPlayer, HttpStatusCode.UnprocessableEntity, "player-mismatch" },
     };
 
     [SuiteTheory]
@@ -92,11 +98,91 @@ public abstract class LeaderboardSuite(Backend backend)
             case Cheat.NotARun: replay = Bytes(good with { Run = false }); break;
             case Cheat.UnknownTicket: ticket = "f00d"; break;
             case Cheat.WrongSecret: who = ada with { Secret = bo.Secret }; break;
+            case Cheat.OnAnotherSeed: replay = Bytes(good with { Seed = FakeReplays.Seed + 1 }); break;
+            case Cheat.NamingAnotherPlayer: replay = Bytes(good with { Player = "Bo" }); break;
         }
-        var answer = await server.SubmitAsync(who, ticket, replay);
+        var answer = await server.SubmitAsync(who, ticket, replay, inAddress: cheat == Cheat.TicketInTheAddress);
         Assert.Equal((status, reason), (answer.Status, TestLeaderboard.Reason(answer)));
         var top = await server.Client.GetFromJsonAsync<JsonElement>("/api/leaderboard?top=5");
         Assert.Equal(0, top.GetProperty("rows").GetArrayLength());
+    }
+
+    [SuiteFact]
+    public async Task A_run_naming_its_player_is_accepted_from_that_player()
+    {
+        await using var server = await Start();
+        var ada = await server.RegisterAsync("Ada");
+        var ticket = await server.TicketAsync(ada);
+        server.Clock.Advance(61);
+        Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(ada, ticket, Bytes(new Fake(Player: "Ada")))).Status);
+    }
+
+    [SuiteFact]
+    public async Task A_ticket_gives_its_runs_seed_and_when_it_expires_and_no_address_names_it()
+    {
+        await using var server = await Start(adjust: s => s with { TicketHours = 2 });
+        var ada = await server.RegisterAsync("Ada");
+        var seeds = new List<int>();
+        foreach (var seed in new[] { 123, -5 })
+        {
+            server.Seeds.Seed = seed;
+            using var req = new HttpRequestMessage(HttpMethod.Post, "/api/tickets") { Headers = { Authorization = ada.Auth } };
+            var r = await server.Client.SendAsync(req);
+            Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+            Assert.Null(r.Headers.Location);
+            var j = await r.Content.ReadFromJsonAsync<JsonElement>();
+            seeds.Add(j.GetProperty("seed").GetInt32());
+            Assert.Equal(server.Clock.Now, j.GetProperty("issued").GetDateTimeOffset());
+            Assert.Equal(server.Clock.Now.AddHours(2), j.GetProperty("expires").GetDateTimeOffset());
+        }
+        Assert.Equal([123, -5], seeds);
+        server.Seeds.Seed = FakeReplays.Seed;
+
+        // Good up to its last second, and not from its end on.
+        var ticket = await server.TicketAsync(ada);
+        var late = await server.TicketAsync(ada);
+        server.Clock.Advance(2 * 3600 - 1);
+        Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(ada, ticket, Bytes(new Fake()))).Status);
+        server.Clock.Advance(1);
+        var answer = await server.SubmitAsync(ada, late, Bytes(new Fake()));
+        Assert.Equal((HttpStatusCode.Gone, "ticket-expired"), (answer.Status, TestLeaderboard.Reason(answer)));
+    }
+
+    [SuiteFact]
+    public async Task A_ticket_open_when_the_server_is_upgraded_to_seeded_tickets_is_refused_as_expired()
+    {
+        // A database as the server before seeded tickets left it: a player, an open ticket without a seed.
+        var folder = backend == Backend.Sqlite ? Directory.CreateTempSubdirectory("ringrun-server-").FullName : null;
+        var postgres = backend == Backend.Postgres ? await PostgresForTests.NewSchemaAsync() : null;
+        try
+        {
+            var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+            const string id = "0123456789abcdef0123456789abcdef", secret = "an-old-secret-of-enough-length-to-pass";
+            await using (var old = postgres != null ? Database.OpenPostgres(postgres) : Database.OpenSqlite(folder!))
+            {
+                Assert.Equal([1], await Migrations.ApplyAsync(old, upTo: 1));
+                await old.WriteAsync(async (c, tx) =>
+                {
+                    await Database.Command(c, tx, "INSERT INTO meta (key, value) VALUES (@k, @v)", ("k", Players.PlayerSecrets.MetaKey), ("v", Convert.ToBase64String(key))).ExecuteNonQueryAsync();
+                    await Database.Command(c, tx, "INSERT INTO players (id, name, secret_hash, created_ms) VALUES (@id, 'Ada', @h, 0)",
+                        ("id", id), ("h", new Players.PlayerSecrets(key).Hash(secret))).ExecuteNonQueryAsync();
+                    return await Database.Command(c, tx, "INSERT INTO tickets (id, player_id, issued_ms, state) VALUES ('old', @id, 0, 0)", ("id", id)).ExecuteNonQueryAsync();
+                });
+            }
+            await using var server = await TestLeaderboard.StartAsync(backend, new FakeReplays(), folder: folder, postgres: postgres);
+            var answer = await server.SubmitAsync(new TestLeaderboard.Player(id, secret, "Ada"), "old", Bytes(new Fake()));
+            Assert.Equal((HttpStatusCode.Gone, "ticket-expired"), (answer.Status, TestLeaderboard.Reason(answer)));
+            Assert.Contains("before tickets had seeds", answer.Body.GetProperty("message").GetString());
+        }
+        finally
+        {
+            if (postgres != null) await PostgresForTests.DropSchemaAsync(postgres);
+            if (folder != null)
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            }
+        }
     }
 
     [SuiteTheory]
@@ -152,6 +238,36 @@ public abstract class LeaderboardSuite(Backend backend)
         Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(bo, turned, Bytes(new Fake(Score: 12, Replayed: 12)))).Status);
         Assert.Equal(2, (await server.Store.CountsAsync()).Runs);
     }
+
+    [SuiteFact]
+    public async Task A_database_failing_as_a_run_is_kept_answers_busy_and_the_retry_is_judged_on_the_same_ticket()
+    {
+        await using var server = await Start();
+        var ada = await server.RegisterAsync("Ada");
+        var ticket = await server.TicketAsync(ada);
+        server.Clock.Advance(61);
+        var postgres = server.Store.Database.Dialect == SqlDialect.Postgres;
+        // The disk fills as the replay is written: the run's transaction is rolled back after its ticket was claimed.
+        await Sql(server, postgres
+            ? "CREATE FUNCTION disk_full() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'no space left on device'; END $$; " +
+              "CREATE TRIGGER disk_full BEFORE INSERT ON replays FOR EACH ROW EXECUTE FUNCTION disk_full()"
+            : "CREATE TRIGGER disk_full BEFORE INSERT ON replays BEGIN SELECT RAISE(ABORT, 'no space left on device'); END");
+        var replay = Bytes(new Fake(Score: 33, Replayed: 33));
+        var busy = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "busy"), (busy.Status, TestLeaderboard.Reason(busy)));
+
+        await Sql(server, postgres ? "DROP TRIGGER disk_full ON replays" : "DROP TRIGGER disk_full");
+        var again = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal(HttpStatusCode.Created, again.Status);
+        // Its answer lost on the way, the same submission once more gets the same verdict; another replay does not.
+        var repeat = await server.SubmitAsync(ada, ticket, replay);
+        Assert.Equal((HttpStatusCode.OK, again.Body.GetProperty("run").GetInt64()), (repeat.Status, repeat.Body.GetProperty("run").GetInt64()));
+        Assert.Equal("ticket-used", TestLeaderboard.Reason(await server.SubmitAsync(ada, ticket, Bytes(new Fake(Score: 34, Replayed: 34)))));
+        Assert.Equal(1, (await server.Store.CountsAsync()).Runs);
+    }
+
+    private static Task Sql(TestLeaderboard server, string sql) =>
+        server.Store.Database.WriteAsync(async (c, tx) => await Database.Command(c, tx, sql).ExecuteNonQueryAsync());
 
     [SuiteFact]
     public async Task A_ticket_left_verifying_by_a_stopped_server_can_be_used_once_it_is_stale()
@@ -229,3 +345,15 @@ public abstract class LeaderboardSuite(Backend backend)
 public sealed class SqliteLeaderboardTests() : LeaderboardSuite(Backend.Sqlite);
 
 public sealed class PostgresLeaderboardTests() : LeaderboardSuite(Backend.Postgres), IOnPostgres;
+
+public sealed class RunSeedsTests
+{
+    [Fact]
+    public void The_seeds_a_server_draws_differ_from_ticket_to_ticket_and_the_drills_stay_in_its_pool()
+    {
+        var seeds = new Runs.RunSeeds(new ServerSettings());
+        Assert.True(Enumerable.Range(0, 50).Select(_ => seeds.Next()).Distinct().Count() >= 49);
+        var pool = new Runs.RunSeeds(new ServerSettings { SeedPool = 6 });
+        Assert.Equal([1, 2, 3, 4, 5, 6], Enumerable.Range(0, 300).Select(_ => pool.Next()).Distinct().Order());
+    }
+}

@@ -1,4 +1,5 @@
 using RingRun.Replays;
+using RingRun.Testing;
 
 namespace RingRun.Server.Tests;
 
@@ -13,6 +14,21 @@ public static class RealRuns
     public static readonly Lock Gate = new();
 
     public static string ContentDir => GameBoot.FindContentDir();
+
+    /// <summary>Steps the game a frame at a time until <paramref name="done"/>; the network works on the thread pool meanwhile, as in the game.</summary>
+    public static async Task StepUntil(HeadlessGame game, Func<bool> done)
+    {
+        for (var i = 0; i < 2000; i++)
+        {
+            lock (Gate)
+            {
+                game.Step();
+                if (done()) return;
+            }
+            await Task.Delay(5);
+        }
+        throw new TimeoutException("it never came");
+    }
 
     public static Replay Play(int seed)
     {
@@ -45,15 +61,5 @@ public static class RealRuns
         }
     }
 
-    public static double Seconds(Replay replay)
-    {
-        var reader = replay.OpenFrames();
-        double s = 0;
-        for (var i = 0; i < replay.Header.Frames; i++)
-        {
-            reader.Next();
-            s += reader.Step;
-        }
-        return s;
-    }
+    public static double Seconds(Replay replay) => Verification.GameVerifier.Seconds(replay);
 }

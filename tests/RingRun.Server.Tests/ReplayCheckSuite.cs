@@ -13,6 +13,8 @@ public sealed class GenuineRuns : IAsyncLifetime
     public Replay Other { get; private set; } = null!;
     public IRunVerifier Verifier { get; private set; } = null!;
     public TimeSpan Took { get; private set; }
+    /// <summary>The name the runs were recorded under: a test's player registers under it to send them as their own.</summary>
+    public string Author => Run.Header.Player;
 
     public Task InitializeAsync()
     {
@@ -49,11 +51,11 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     [SuiteFact]
     public async Task A_genuine_run_is_played_again_and_accepted_with_its_score()
     {
-        await using var server = await TestLeaderboard.StartAsync(backend, new SharedVerifier(runs.Verifier));
-        var ada = await server.RegisterAsync("Ada");
-        var ticket = await server.TicketAsync(ada);
+        await using var server = await Start();
+        var author = await server.RegisterAsync(runs.Author);
+        var ticket = await server.TicketAsync(author);
         server.Clock.Advance(RealRuns.Seconds(runs.Run) + 1);
-        var answer = await server.SubmitAsync(ada, ticket, runs.Run.ToBytes());
+        var answer = await server.SubmitAsync(author, ticket, runs.Run.ToBytes());
         Assert.True(answer.Status == HttpStatusCode.Created, answer.Body.ToString());
         Assert.Equal(runs.Run.Header.Score, answer.Body.GetProperty("score").GetSingle());
     }
@@ -63,12 +65,13 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     {
         await using var verifier = GameVerifier.Create(new ServerSettings { ContentDirectory = RealRuns.ContentDir, Workers = 1, CpuBudgetSeconds = 0.001 }, NullLogger.Instance);
         await using var server = await TestLeaderboard.StartAsync(backend, new SharedVerifier(verifier));
-        var ada = await server.RegisterAsync("Ada");
+        var author = await server.RegisterAsync(runs.Author);
         foreach (var run in new[] { runs.Run, runs.Other })
         {
-            var ticket = await server.TicketAsync(ada);
+            server.Seeds.Seed = run.Header.Seed;
+            var ticket = await server.TicketAsync(author);
             server.Clock.Advance(RealRuns.Seconds(run) + 1);
-            var answer = await server.SubmitAsync(ada, ticket, run.ToBytes());
+            var answer = await server.SubmitAsync(author, ticket, run.ToBytes());
             Assert.Equal((HttpStatusCode.UnprocessableEntity, "over-budget"), (answer.Status, TestLeaderboard.Reason(answer)));
         }
     }
@@ -77,6 +80,7 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     {
         ScoreEdited,
         ScoreEditedWithoutTheChecksum,
+        FramesThatMakeNoFrameWithTheChecksumMadeWhole,
         ContentEdited,
         SpedUp,
         Slowed,
@@ -84,6 +88,10 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
         SentSoonerThanItLasts,
         TicketReused,
         SomeoneElsesTicket,
+        OldReplayUnderANewTicket,
+        AnotherPlayersReplayUnderMyTicket,
+        AnotherPlayersReplayOnMyTicketsVerySeed,
+        TicketExpired,
         Oversized,
         NotAReplay,
     }
@@ -92,6 +100,7 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     {
         { Doctored.ScoreEdited, HttpStatusCode.UnprocessableEntity, "replay-differs" },
         { Doctored.ScoreEditedWithoutTheChecksum, HttpStatusCode.BadRequest, "malformed" },
+        { Doctored.FramesThatMakeNoFrameWithTheChecksumMadeWhole, HttpStatusCode.BadRequest, "malformed" },
         { Doctored.ContentEdited, HttpStatusCode.UnprocessableEntity, "content-mismatch" },
         { Doctored.SpedUp, HttpStatusCode.UnprocessableEntity, "replay-differs" },
         { Doctored.Slowed, HttpStatusCode.UnprocessableEntity, "replay-differs" },
@@ -99,6 +108,10 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
         { Doctored.SentSoonerThanItLasts, HttpStatusCode.UnprocessableEntity, "too-fast" },
         { Doctored.TicketReused, HttpStatusCode.Conflict, "ticket-used" },
         { Doctored.SomeoneElsesTicket, HttpStatusCode.Forbidden, "ticket-not-yours" },
+        { Doctored.OldReplayUnderANewTicket, HttpStatusCode.UnprocessableEntity, "seed-mismatch" },
+        { Doctored.AnotherPlayersReplayUnderMyTicket, HttpStatusCode.UnprocessableEntity, "seed-mismatch" },
+        { Doctored.AnotherPlayersReplayOnMyTicketsVerySeed, HttpStatusCode.UnprocessableEntity, "player-mismatch" },
+        { Doctored.TicketExpired, HttpStatusCode.Gone, "ticket-expired" },
         { Doctored.Oversized, HttpStatusCode.RequestEntityTooLarge, "too-large" },
         { Doctored.NotAReplay, HttpStatusCode.BadRequest, "malformed" },
     };
@@ -107,13 +120,15 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
     [MemberData(nameof(Cheats))]
     public async Task A_doctored_run_is_refused_with_its_reason(Doctored cheat, HttpStatusCode status, string reason)
     {
-        await using var server = await TestLeaderboard.StartAsync(backend, new SharedVerifier(runs.Verifier), s => s with { MaxReplayBytes = 256 * 1024 });
-        var ada = await server.RegisterAsync("Ada");
+        await using var server = await Start(s => s with { MaxReplayBytes = 256 * 1024 });
+        // The author recorded both runs; Bo is someone else.
+        var author = await server.RegisterAsync(runs.Author);
         var bo = await server.RegisterAsync("Bo");
-        var ticket = await server.TicketAsync(ada);
         var genuine = runs.Run;
+        if (cheat == Doctored.SpedUpWithAnAgreeingHeader) server.Seeds.Seed = runs.Other.Header.Seed;
+        var ticket = await server.TicketAsync(author);
         server.Clock.Advance(RealRuns.Seconds(genuine) + 1);
-        var who = ada;
+        var who = author;
         byte[] bytes;
         switch (cheat)
         {
@@ -124,6 +139,9 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
                 bytes = genuine.ToBytes();
                 var at = System.Text.Encoding.UTF8.GetString(bytes).IndexOf("\"score\":", StringComparison.Ordinal) + 8;
                 bytes[at] = (byte)(bytes[at] == '9' ? '8' : '9');
+                break;
+            case Doctored.FramesThatMakeNoFrameWithTheChecksumMadeWhole:
+                bytes = new Replay(genuine.Header, [.. genuine.Frames.AsSpan(0, 8), 0xFC, 0xFF, 0xFF]).ToBytes();
                 break;
             case Doctored.ContentEdited:
                 bytes = new Replay(genuine.Header with { Content = new string('0', 64) }, genuine.Frames).ToBytes();
@@ -140,16 +158,37 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
                 bytes = fast.ToBytes();
                 break;
             case Doctored.SentSoonerThanItLasts:
-                ticket = await server.TicketAsync(ada);
+                ticket = await server.TicketAsync(author);
                 server.Clock.Advance(1);
                 bytes = genuine.ToBytes();
                 break;
             case Doctored.TicketReused:
-                Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(ada, ticket, genuine.ToBytes())).Status);
+                Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(author, ticket, genuine.ToBytes())).Status);
                 bytes = runs.Other.ToBytes();
                 break;
             case Doctored.SomeoneElsesTicket:
                 who = bo;
+                bytes = genuine.ToBytes();
+                break;
+            case Doctored.OldReplayUnderANewTicket:
+                // Accepted once under its own ticket, then sent again under a fresh one after waiting its length.
+                Assert.Equal(HttpStatusCode.Created, (await server.SubmitAsync(author, ticket, genuine.ToBytes())).Status);
+                server.Seeds.Seed = genuine.Header.Seed + 1;
+                ticket = await server.TicketAsync(author);
+                server.Clock.Advance(RealRuns.Seconds(genuine) + 1);
+                bytes = genuine.ToBytes();
+                break;
+            case Doctored.AnotherPlayersReplayUnderMyTicket:
+            case Doctored.AnotherPlayersReplayOnMyTicketsVerySeed:
+                // Bo sends the author's genuine run under his own ticket, on a seed of its own or (the worst case) on the very same.
+                who = bo;
+                if (cheat == Doctored.AnotherPlayersReplayUnderMyTicket) server.Seeds.Seed = genuine.Header.Seed + 1;
+                ticket = await server.TicketAsync(bo);
+                server.Clock.Advance(RealRuns.Seconds(genuine) + 1);
+                bytes = genuine.ToBytes();
+                break;
+            case Doctored.TicketExpired:
+                server.Clock.Advance(server.Settings.TicketHours * 3600);
                 bytes = genuine.ToBytes();
                 break;
             case Doctored.Oversized: bytes = new byte[256 * 1024 + 1]; break;
@@ -157,8 +196,11 @@ public abstract class ReplayCheckSuite(Backend backend, GenuineRuns runs)
         }
         var answer = await server.SubmitAsync(who, ticket, bytes);
         Assert.True((status, reason) == (answer.Status, TestLeaderboard.Reason(answer)), $"{answer.Status} {answer.Body}");
-        Assert.Equal(cheat == Doctored.TicketReused ? 1 : 0, (await server.Store.CountsAsync()).Runs);
+        Assert.Equal(cheat is Doctored.TicketReused or Doctored.OldReplayUnderANewTicket ? 1 : 0, (await server.Store.CountsAsync()).Runs);
     }
+
+    private Task<TestLeaderboard> Start(Func<ServerSettings, ServerSettings>? adjust = null) =>
+        TestLeaderboard.StartAsync(backend, new SharedVerifier(runs.Verifier), adjust, seed: runs.Run.Header.Seed);
 }
 
 [Collection(GenuineRunsCollection.Name)]

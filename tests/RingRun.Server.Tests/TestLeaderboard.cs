@@ -18,23 +18,32 @@ public sealed class TestLeaderboard : IAsyncDisposable
     private readonly string? _folder;
     private readonly string? _postgres;
 
-    private TestLeaderboard(WebApplication app, string? folder, string? postgres, ManualClock clock)
+    private TestLeaderboard(WebApplication app, string? folder, string? postgres, ManualClock clock, TestSeeds seeds)
     {
         _app = app;
         _folder = folder;
         _postgres = postgres;
         Clock = clock;
+        Seeds = seeds;
         Client = app.GetTestClient();
+    }
+
+    /// <summary>The seed every ticket gives until a test sets another.</summary>
+    public sealed class TestSeeds(int seed) : Runs.RunSeeds(new ServerSettings())
+    {
+        public int Seed { get; set; } = seed;
+        public override int Next() => Seed;
     }
 
     public HttpClient Client { get; }
     public ManualClock Clock { get; }
+    public TestSeeds Seeds { get; }
     public ServerSettings Settings => _app.Services.GetRequiredService<ServerSettings>();
     public LeaderboardStore Store => _app.Services.GetRequiredService<LeaderboardStore>();
     public HttpMessageHandler Handler => _app.GetTestServer().CreateHandler();
 
     public static async Task<TestLeaderboard> StartAsync(Backend backend, IRunVerifier verifier, Func<ServerSettings, ServerSettings>? adjust = null,
-        string? folder = null, string? postgres = null)
+        string? folder = null, string? postgres = null, int seed = FakeReplays.Seed)
     {
         var ownFolder = folder == null && backend == Backend.Sqlite;
         folder ??= backend == Backend.Sqlite ? Directory.CreateTempSubdirectory("ringrun-server-").FullName : null;
@@ -43,14 +52,16 @@ public sealed class TestLeaderboard : IAsyncDisposable
         var settings = new ServerSettings { DataDirectory = folder ?? "", Postgres = postgres, Workers = 2, Waiting = 2 };
         if (adjust != null) settings = adjust(settings);
         var clock = new ManualClock();
+        var seeds = new TestSeeds(seed);
         var app = await ServerApp.CreateAsync(settings, (_, _) => verifier, b =>
         {
             b.WebHost.UseTestServer();
             b.Logging.ClearProviders();
             b.Services.AddSingleton<TimeProvider>(clock);
+            b.Services.AddSingleton<Runs.RunSeeds>(seeds);
         });
         await app.StartAsync();
-        return new TestLeaderboard(app, ownFolder ? folder : null, ownSchema ? postgres : null, clock);
+        return new TestLeaderboard(app, ownFolder ? folder : null, ownSchema ? postgres : null, clock, seeds);
     }
 
     public sealed record Player(string Id, string Secret, string Name)
@@ -74,13 +85,15 @@ public sealed class TestLeaderboard : IAsyncDisposable
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("ticket").GetString()!;
     }
 
-    public async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> SubmitAsync(Player p, string ticket, byte[] replay)
+    /// <summary>Sends a replay under a ticket, named in its header as the game does (or, <paramref name="inAddress"/>, in the query string as it must not be).</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Body, HttpResponseMessage Response)> SubmitAsync(Player p, string ticket, byte[] replay, bool inAddress = false)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Post, "/api/runs?ticket=" + Uri.EscapeDataString(ticket))
+        using var req = new HttpRequestMessage(HttpMethod.Post, inAddress ? "/api/runs?ticket=" + Uri.EscapeDataString(ticket) : "/api/runs")
         {
             Headers = { Authorization = p.Auth },
             Content = new ByteArrayContent(replay) { Headers = { ContentType = new MediaTypeHeaderValue("application/octet-stream") } },
         };
+        if (!inAddress) req.Headers.Add(Runs.RunTickets.Header, ticket);
         var r = await Client.SendAsync(req);
         var text = await r.Content.ReadAsStringAsync();
         return (r.StatusCode, text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default, r);

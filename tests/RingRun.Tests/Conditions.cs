@@ -12,6 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that each open the game window; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public override string? Skip
+    {
+        get => base.Skip ?? (DesktopProgram.XvfbRun == null ? "no virtual screen: xvfb-run is not on PATH (CI installs it)" : null);
+        set => base.Skip = value;
+    }
+}
+
 /// <summary>
 /// A test that needs a disk of its own to fill up or make read-only: a small tmpfs, which only
 /// root may mount. Reported skipped for anyone else, and without a virtual screen when it

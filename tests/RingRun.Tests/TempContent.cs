@@ -1,3 +1,5 @@
+using RingRun.Engine;
+
 namespace RingRun.Tests;
 
 /// <summary>A throw-away content folder written from strings; deleted on dispose.</summary>
@@ -17,6 +19,17 @@ public sealed class TempContent : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         File.WriteAllText(full, text);
         return this;
+    }
+
+    /// <summary>
+    /// Loads the folder as a piece of the game's scene: the game's component types, without the
+    /// game's flow, which a fragment lacks (the game's own load refuses a scene without one).
+    /// </summary>
+    public Scene LoadFragment(int? seed = null)
+    {
+        var setup = GameBoot.Setup();
+        setup.NeedsStateGraph = false;
+        return SceneLoader.Load(GameBoot.LoadContent(Root, setup), new SceneOptions(seed));
     }
 
     public void Dispose()

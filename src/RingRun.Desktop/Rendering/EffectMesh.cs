@@ -18,8 +18,12 @@ public static class EffectMesh
     // Share of a trail's width drawn solid; the rest fades to clear at each edge.
     private const float SolidCore = 0.45f;
 
-    /// <summary>A trail from its object's position back to its oldest point, in world space under <paramref name="view"/>.</summary>
-    public static void Trail(TriangleBatch batch, in Num.Matrix3x2 view, TrailRenderer trail, Engine.Color tint)
+    /// <summary>
+    /// A trail from its object's position back to its oldest point, in world space under
+    /// <paramref name="view"/>; with <paramref name="solid"/> its gradient gives the opacity only,
+    /// in that colour (the colour-safe palette).
+    /// </summary>
+    public static void Trail(TriangleBatch batch, in Num.Matrix3x2 view, TrailRenderer trail, Engine.Color tint, Engine.Color? solid = null)
     {
         var points = Math.Min(trail.PointCount, MaxTrailPoints);
         if (points == 0 || tint.A <= 0) return;
@@ -41,7 +45,7 @@ public static class EffectMesh
             }
             var age = k == 0 ? 0f : trail.GetAge(k - 1);
             var half = (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * age) / 2;
-            var color = Premultiplied(Multiply(trail.ColorGradient.Evaluate(age), tint));
+            var color = Premultiplied(Multiply(Recolour(trail.ColorGradient.Evaluate(age), solid), tint));
             batch.Vertex(ToPixels(view, p + normal * half), XColor.Transparent, WhiteUv);
             batch.Vertex(ToPixels(view, p + normal * (half * SolidCore)), color, WhiteUv);
             batch.Vertex(ToPixels(view, p - normal * (half * SolidCore)), color, WhiteUv);
@@ -59,7 +63,7 @@ public static class EffectMesh
     }
 
     /// <summary>Every live particle of the system, its streak first, in world space under <paramref name="view"/>.</summary>
-    public static void Particles(TriangleBatch batch, in Num.Matrix3x2 view, ParticleSystem system, Engine.Color tint)
+    public static void Particles(TriangleBatch batch, in Num.Matrix3x2 view, ParticleSystem system, Engine.Color tint, Engine.Color? solid = null)
     {
         if (tint.A <= 0) return;
         var trails = system.Trails;
@@ -68,7 +72,7 @@ public static class EffectMesh
             system.GetParticle(i, out var position, out var velocity, out var age, out var flown);
             var size = system.SizeAt(age);
             if (!(size > 0)) continue;
-            var color = Premultiplied(Multiply(system.ColorAt(age), tint));
+            var color = Premultiplied(Multiply(Recolour(system.ColorAt(age), solid), tint));
             if (color.A == 0) continue;
             if (trails.Enabled && trails.Lifetime > 0 && velocity.LengthSquared() > 1e-12f)
             {
@@ -85,6 +89,8 @@ public static class EffectMesh
             ShapeMesh.Arc(batch, toPixels, 0, size / 2, 0, 360, color);
         }
     }
+
+    private static Engine.Color Recolour(Engine.Color c, Engine.Color? solid) => solid is { } s ? new(s.R, s.G, s.B, c.A) : c;
 
     private static Engine.Color Multiply(Engine.Color a, Engine.Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using RingRun.Engine;
+using RingRun.Presentation;
 using Num = System.Numerics;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -26,7 +27,7 @@ public sealed class SceneDrawer : IDisposable
         _batch = new TriangleBatch(device);
         _textures = new TextureCache(device, contentRoot, log, decoded);
         _text = new TextDrawer(contentRoot, log);
-        _world = new WorldDrawer(_batch, _textures.Get);
+        _world = new WorldDrawer(_batch, _textures.Get, _textures.GetMonochrome);
     }
 
     public void Draw(Scene scene, Rectangle viewport)
@@ -34,7 +35,9 @@ public sealed class SceneDrawer : IDisposable
         var pp = _device.PresentationParameters;
         var full = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         var camera = scene.MainCamera is { IsAlive: true } c ? c : null;
-        var background = Opaque(camera?.BackgroundColor ?? Engine.Color.Black);
+        var backgroundColor = camera?.BackgroundColor ?? Engine.Color.Black;
+        if (scene.Settings.ColourSafe) backgroundColor = ColourSafePalette.Background(backgroundColor);
+        var background = Opaque(backgroundColor);
         var letterboxed = viewport != full;
 
         _device.Viewport = new Viewport(full);
@@ -71,6 +74,7 @@ public sealed class SceneDrawer : IDisposable
     {
         var sky = FindSky(scene);
         if (sky == null || sky.Tint.A <= 0) return;
+        var tint = scene.Settings.ColourSafe ? sky.Tint.WithAlpha(MathF.Min(sky.Tint.A, ColourSafePalette.SkyOpacity)) : sky.Tint;
         var texture = _textures.Get(sky.Texture);
         if (texture == null) return;
         // Big enough that its shorter side spans the viewport's diagonal: covered at any turn.
@@ -81,7 +85,7 @@ public sealed class SceneDrawer : IDisposable
         var toPixels = Num.Matrix3x2.CreateRotation(sky.Rotation * MathF.PI / 180f)
             * Num.Matrix3x2.CreateScale(1, -1)
             * Num.Matrix3x2.CreateTranslation(vw / 2f, vh / 2f);
-        ShapeMesh.Sprite(_batch, texture, toPixels, 2 * hw, 2 * hh, Premultiplied(sky.Tint));
+        ShapeMesh.Sprite(_batch, texture, toPixels, 2 * hw, 2 * hh, Premultiplied(tint));
     }
 
     private static SkyBackground? FindSky(Scene scene)
@@ -174,7 +178,7 @@ public sealed class SceneDrawer : IDisposable
                 }
                 else if (r is TextLabel label)
                 {
-                    _text.Draw(_batch, label, x, y, w, h, sy, color);
+                    _text.Draw(_batch, label, x, y, w, h, sy, color, scene.Settings.TextScale);
                 }
             }
         }

@@ -47,12 +47,13 @@ public sealed class TextDrawer : IDisposable
 
     /// <summary>
     /// Draws the label centred vertically in the pixel rectangle, aligned as it asks, shrunk
-    /// to fit when it is wider or taller than the rectangle.
+    /// to fit when it is wider or taller than the rectangle; <paramref name="textScale"/> makes
+    /// it larger (the larger-text setting), still inside the rectangle.
     /// </summary>
-    public void Draw(TriangleBatch batch, TextLabel label, float x, float y, float w, float h, float pixelsPerUnit, XColor color)
+    public void Draw(TriangleBatch batch, TextLabel label, float x, float y, float w, float h, float pixelsPerUnit, XColor color, float textScale = 1f)
     {
         if (_fonts == null || string.IsNullOrEmpty(label.Text)) return;
-        var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit));
+        var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit * textScale));
         var layout = LayoutOf(label, size, w, h);
         var asked = _fonts.GetFont(size);
         var font = layout.Fitted == size ? asked : _fonts.GetFont(layout.Fitted);

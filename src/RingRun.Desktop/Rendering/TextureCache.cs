@@ -11,6 +11,7 @@ namespace RingRun.Desktop.Rendering;
 public sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _monochrome = new(StringComparer.Ordinal);
     private readonly GraphicsDevice _device;
     private readonly string _contentRoot;
     private readonly Log _log;
@@ -34,6 +35,41 @@ public sealed class TextureCache : IDisposable
         _textures[relative] = t;
         return t;
     }
+
+    /// <summary>
+    /// The picture in its own light and shade only, white at its brightest, for drawing tinted
+    /// with one colour (the colour-safe palette): it keeps its shape and detail, the tint alone
+    /// says what it is. Made once per picture.
+    /// </summary>
+    public Texture2D? GetMonochrome(string relative)
+    {
+        if (_monochrome.TryGetValue(relative, out var m)) return m;
+        var source = Get(relative);
+        if (source != null)
+        {
+            var texels = new Microsoft.Xna.Framework.Color[source.Width * source.Height];
+            source.GetData(texels);
+            var brightest = 1e-3f;
+            foreach (var t in texels)
+                if (t.A > 127) brightest = MathF.Max(brightest, Luminance(t) / t.A);
+            for (var i = 0; i < texels.Length; i++)
+            {
+                var t = texels[i];
+                if (t.A == 0) continue;
+                // Lifted so the darkest shade still reads as the tint, not as black.
+                var light = 0.6f + 0.4f * MathF.Min(1f, Luminance(t) / t.A / brightest);
+                var v = (byte)MathF.Round(light * t.A);
+                texels[i] = new Microsoft.Xna.Framework.Color(v, v, v, t.A);
+            }
+            m = new Texture2D(_device, source.Width, source.Height, false, SurfaceFormat.Color);
+            m.SetData(texels);
+        }
+        _monochrome[relative] = m;
+        return m;
+    }
+
+    private static float Luminance(Microsoft.Xna.Framework.Color premultiplied) =>
+        0.2126f * premultiplied.R + 0.7152f * premultiplied.G + 0.0722f * premultiplied.B;
 
     private Texture2D? Load(string relative)
     {
@@ -65,5 +101,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var t in _textures.Values) t?.Dispose();
         _textures.Clear();
+        foreach (var t in _monochrome.Values) t?.Dispose();
+        _monochrome.Clear();
     }
 }

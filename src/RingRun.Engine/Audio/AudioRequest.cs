@@ -8,6 +8,8 @@ public enum AudioRequestKind
     Stop,
     /// <summary>Play a clip once over whatever the source is playing; shots never cut each other off.</summary>
     OneShot,
+    /// <summary>The source's own clip goes on at a new volume (the player moved a volume setting).</summary>
+    Volume,
 }
 
 /// <summary>One thing the scene asked its audio to do; the host carries it out.</summary>

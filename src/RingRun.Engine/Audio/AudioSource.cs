@@ -21,6 +21,14 @@ public sealed class AudioSource : Component
         if (IsPlaying) Scene.Audio.Add(new AudioRequest(AudioRequestKind.Play, this, Clip, Volume, Loop));
     }
 
+    /// <summary>Changes the volume, of the clip already sounding too, at once.</summary>
+    public void SetVolume(float volume)
+    {
+        if (Volume == volume) return;
+        Volume = volume;
+        if (IsPlaying) Scene.Audio.Add(new AudioRequest(AudioRequestKind.Volume, this, Clip, Volume, Loop));
+    }
+
     public void Stop()
     {
         IsPlaying = false;

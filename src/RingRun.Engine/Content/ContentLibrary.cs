@@ -53,6 +53,9 @@ public sealed class ContentLibrary
 
     public void AddError(string file, string path, string reason) => _errors.Add(new ContentError(file, path, reason));
 
+    /// <summary>A fault after which nothing playable can be built: the game refuses to start.</summary>
+    public void AddUnplayable(string file, string path, string reason) => _errors.Add(new ContentError(file, path, reason) { Unplayable = true });
+
     /// <summary>The display path of a file of the content, as errors name it: content/scenarios/x.json.</summary>
     public string Display(string fullPath) => ContentPaths.Display(Root, fullPath);
 
@@ -78,7 +81,7 @@ public sealed class ContentLibrary
     {
         if (!Directory.Exists(Root))
         {
-            AddError(ContentPaths.DisplayRoot, "", $"content folder not found: {Root}");
+            AddUnplayable(ContentPaths.DisplayRoot, "", $"content folder not found: {Root}");
             return;
         }
         IndexComponentTypes();
@@ -99,11 +102,11 @@ public sealed class ContentLibrary
         }
 
         var sceneFile = Path.Combine(Root, Setup.SceneFile);
-        if (!File.Exists(sceneFile)) AddError(Display(sceneFile), "", "scene file not found");
-        else if (!ContentPaths.StaysInside(Root, sceneFile)) AddError(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
+        if (!File.Exists(sceneFile)) AddUnplayable(Display(sceneFile), "", "scene file not found");
+        else if (!ContentPaths.StaysInside(Root, sceneFile)) AddUnplayable(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
         else
         {
-            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile);
+            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile, unplayable: true);
             if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
         }
         CheckCollisionLayers(Display(sceneFile), Path.Combine(Root, Setup.TemplateFolder));
@@ -208,12 +211,13 @@ public sealed class ContentLibrary
 
     private void ReadScene(string file, JsonElement root)
     {
-        if (root.ValueKind != JsonValueKind.Object) { AddError(file, "$", "expected an object with \"objects\""); return; }
+        if (root.ValueKind != JsonValueKind.Object) { AddUnplayable(file, "$", "expected an object with \"objects\""); return; }
+        SceneWasRead = true;
         foreach (var prop in root.EnumerateObject())
         {
             if (prop.Name == StateGraphReader.Section) { StateGraph = StateGraphReader.Read(this, file, prop.Value); continue; }
             if (prop.Name != "objects") { SceneSections[prop.Name] = prop.Value.Clone(); continue; }
-            if (prop.Value.ValueKind != JsonValueKind.Array) { AddError(file, "$.objects", "expected a list of objects"); continue; }
+            if (prop.Value.ValueKind != JsonValueKind.Array) { AddUnplayable(file, "$.objects", "expected a list of objects"); continue; }
             var i = 0;
             foreach (var o in prop.Value.EnumerateArray())
             {
@@ -224,7 +228,11 @@ public sealed class ContentLibrary
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < SceneObjects.Count; i++)
             if (!names.Add(SceneObjects[i].Name)) AddError(file, $"$.objects[{i}].name", $"two root objects are named \"{SceneObjects[i].Name}\"");
+        ManagerCheck.KeepFirst(this, file);
     }
+
+    /// <summary>Whether the scene file was there and held an object: the scene's own faults are then about its parts.</summary>
+    public bool SceneWasRead { get; private set; }
 
     /// <summary>The scene object at a slash-separated path from a root object.</summary>
     internal ObjectDef? FindSceneDef(string path)

@@ -10,6 +10,8 @@ public sealed class ContentSetup
     public List<(Type Type, string Folder)> AssetKinds { get; } = new();
     public string SceneFile { get; set; } = "scene.json";
     public string TemplateFolder { get; set; } = "templates";
+    /// <summary>The game's scene must have a state graph (its flow); an editor preview never needs one.</summary>
+    public bool NeedsStateGraph { get; set; }
 
     public ContentSetup AddAssembly(Assembly assembly)
     {

@@ -89,9 +89,13 @@ public sealed class CollisionLayers
         {
             var cd = def.Components[i];
             if (!typeof(Collider).IsAssignableFrom(cd.Type)) continue;
-            foreach (var f in cd.Fields)
-                if (f.Member.Name == nameof(Collider.Layer) && f.Shared is string name && IndexOf(name) < 0)
-                    lib.AddError(file, $"{path}.components[{i}].{nameof(Collider.Layer)}", $"no collision layer named \"{name}\" (the scene's \"{SectionName}\" declares them)");
+            // A layer that names nothing is left out: the collider stays on the Default layer.
+            var at = cd.Fields.FindIndex(f => f.Member.Name == nameof(Collider.Layer) && f.Shared is string name && IndexOf(name) < 0);
+            if (at < 0) continue;
+            lib.AddError(file, $"{path}.components[{i}].{nameof(Collider.Layer)}",
+                $"no collision layer named \"{cd.Fields[at].Shared}\" (the scene's \"{SectionName}\" declares them); the collider is on the Default layer");
+            cd.Refused.Add(nameof(Collider.Layer));
+            cd.Fields.RemoveAt(at);
         }
         for (var i = 0; i < def.Children.Count; i++) CheckColliders(lib, file, def.Children[i], $"{path}.children[{i}]");
     }

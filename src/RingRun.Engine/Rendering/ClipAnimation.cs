@@ -4,6 +4,7 @@ namespace RingRun.Engine;
 /// Plays a short clip on its object: the opacity of every renderer of the object follows
 /// <see cref="Opacity"/> over <see cref="Length"/> seconds of scaled time, looping while it
 /// plays. Stopping leaves the last opacity in place; whoever stops it restores what it needs.
+/// With reduced motion the clip still runs but holds every renderer fully opaque: no blinking.
 /// </summary>
 public sealed class ClipAnimation : Component
 {
@@ -37,7 +38,7 @@ public sealed class ClipAnimation : Component
 
     private void Apply()
     {
-        var a = Opacity.Evaluate(ClipTime);
+        var a = Scene.Settings.ReducedMotion ? 1f : Opacity.Evaluate(ClipTime);
         var comps = GameObject.Components;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Renderer r) r.Color = r.Color.WithAlpha(a);

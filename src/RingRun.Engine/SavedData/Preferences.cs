@@ -243,7 +243,7 @@ public sealed class Preferences : IWriteOutcome
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                reason = $"expected an object with \"ints\" and \"strings\", found {Kind(doc.RootElement)}";
+                reason = $"expected an object with \"ints\" and \"strings\", found {JsonText.Kind(doc.RootElement)}";
                 return new(false, problems);
             }
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -255,7 +255,7 @@ public sealed class Preferences : IWriteOutcome
                 if (!isInts && section.Name != "strings") { problems.Add($"{at}: unknown section, ignored"); continue; }
                 if (section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problems.Add($"{at}: expected an object of {(isInts ? "whole numbers" : "texts")}, found {Kind(section.Value)}; its values are lost");
+                    problems.Add($"{at}: expected an object of {(isInts ? "whole numbers" : "texts")}, found {JsonText.Kind(section.Value)}; its values are lost");
                     continue;
                 }
                 foreach (var p in section.Value.EnumerateObject())
@@ -265,29 +265,13 @@ public sealed class Preferences : IWriteOutcome
                     if (isInts)
                     {
                         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) _ints[p.Name] = v;
-                        else problems.Add($"{key}: {Shown(p.Value)} is not a whole number from {int.MinValue} to {int.MaxValue}; it reads as its default");
+                        else problems.Add($"{key}: {JsonText.Shown(p.Value)} is not a whole number from {int.MinValue} to {int.MaxValue}; it reads as its default");
                     }
                     else if (p.Value.ValueKind == JsonValueKind.String) _strings[p.Name] = p.Value.GetString()!;
-                    else problems.Add($"{key}: {Shown(p.Value)} is not a text; it reads as its default");
+                    else problems.Add($"{key}: {JsonText.Shown(p.Value)} is not a text; it reads as its default");
                 }
             }
         }
         return new(true, problems);
-    }
-
-    private static string Kind(JsonElement e) => e.ValueKind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "a list",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.Null => "null",
-        _ => "true or false",
-    };
-
-    private static string Shown(JsonElement e)
-    {
-        var raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 }

@@ -7,10 +7,13 @@ namespace RingRun.Engine;
 /// own. A button with a <see cref="Control"/> name is also what the keyboard, gamepad and
 /// the test harness press ("force", "spin"); several names are separated by spaces
 /// ("back pause"). On a modal screen "confirm" marks the button highlighted first and "back"
-/// the one Esc presses.
+/// the one Esc presses. An operation the load refused leaves the button unbound: it is never
+/// usable and is drawn dimmed, so a designer sees the dead control and the player is not lured.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IContentFallback
 {
+    private bool _interactable = true;
+
     // The resolved target of a leading-dot operation, found on first use.
     private string? _ownOperation;
     private (Component Target, Action Call)? _ownCall;
@@ -23,7 +26,13 @@ public sealed class Button : Component
     public string OnRelease { get; set; } = "";
     [ControlName]
     public string Control { get; set; } = "";
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable && !IsUnbound;
+        set => _interactable = value;
+    }
+    /// <summary>An operation of the button named nothing the game has; nothing turns it back on.</summary>
+    public bool IsUnbound { get; private set; }
     public bool IsHeld { get; private set; }
 
     public bool CanUse => Interactable && IsActiveAndEnabled;
@@ -88,6 +97,11 @@ public sealed class Button : Component
         {
             Log.Error($"operation \"{operation}\" failed: {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    void IContentFallback.Refused(string member)
+    {
+        if (member is nameof(OnClick) or nameof(OnPress) or nameof(OnRelease)) IsUnbound = true;
     }
 
     protected internal override void OnDisable()

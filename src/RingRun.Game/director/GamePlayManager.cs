@@ -16,8 +16,8 @@ namespace RingRun.Director;
 /// biom. The game-state machine drives it; it never switches screens itself.
 ///
 /// Content that breaks the run's rules (a missing biom, scenario or template, an empty pool
-/// asked to play) is a fault of <see cref="CheckContent"/>, so the game does not start with
-/// it; should a scene built otherwise hold some, the run skips it with an error line.
+/// asked to play) is a fault of <see cref="CheckContent"/>; the run skips what is missing, with
+/// an error line, and a grow law with no answer falls back to the default one.
 /// </summary>
 public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 {
@@ -29,7 +29,8 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     [ContentRange(0, 3600)]
     private float _defaultTimeBtwScenarios = 1.5f;
     // Arcs' movement parameters
-    private float _defaultGrowSpeed = 3f;
+    private const float DefaultGrowBase = 3f;
+    private float _defaultGrowSpeed = DefaultGrowBase;
     [ContentRange(0, 1000, AboveMin = true)]
     private float _speedMultiplier = 7f;
     [ContentRange(0, 100, AboveMin = true)]
@@ -118,6 +119,8 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         Foresee(null, double.NaN, 0);
         LastBiom = null;
         // Seeded once per run, before anything of the run draws: the seed is all a replay needs of chance.
+        // An online run is played on the seed its ticket gave.
+        LeaderBoardManager.Instance?.RunStarting(Scene, practice: _practice != null);
         Scene.Random.StartRun();
         ReplayRecorder.Instance?.RunStarting(_practice != null ? ReplayKind.Scenario : ReplayKind.Run);
         // A run always starts with a player, whatever the state before left behind.
@@ -233,8 +236,10 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         AnimatorReferencesManager.FireTrigger(EndTutorial);
     }
 
-    /// <summary>The tutorial's lines, for the check that every text fits its label.</summary>
-    public IEnumerable<string> TutorialMessages() => [_tryAgainMessage, _outOfHeartsMessage, _lessonPassedMessage, _readyMessage];
+    /// <summary>The tutorial's lines with their fields, for the check that every text fits its label.</summary>
+    public IEnumerable<(string Field, string Text)> TutorialMessages() =>
+        [(nameof(_tryAgainMessage), _tryAgainMessage), (nameof(_outOfHeartsMessage), _outOfHeartsMessage),
+         (nameof(_lessonPassedMessage), _lessonPassedMessage), (nameof(_readyMessage), _readyMessage)];
 
     // ---- the routines ----------------------------------------------------------------
 
@@ -403,7 +408,11 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         WalkMissing(report.NameMissingAt, report.Address);
         for (var b = 0; b < _bioms.Count; b++)
             if (_bioms[b] == null && !report.IsNameMissing($"_bioms[{b}]")) report.Field($"_bioms[{b}]", "the biom entry is empty");
-        if (!ValidBase(_defaultGrowSpeed)) report.Field("_defaultGrowSpeed", $"{_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1)");
+        if (!ValidBase(_defaultGrowSpeed))
+        {
+            report.Field("_defaultGrowSpeed", $"{_defaultGrowSpeed} is not a usable grow base (it must be above 0 and not 1); {DefaultGrowBase} is used");
+            _defaultGrowSpeed = DefaultGrowBase;
+        }
         foreach (var biom in _bioms)
         {
             if (biom == null) continue;
@@ -415,7 +424,11 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
                 {
                     if (scenario == null) continue;
                     for (var k = 0; k < scenario.arcs.Count; k++)
-                        if (GrowBaseFault(scenario.arcs[k]) is { } reason) report.Address($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}", reason);
+                        if (GrowBaseFault(scenario.arcs[k]) is { } reason)
+                        {
+                            report.Address($"/{biom.biomName}/{container.name}/{scenario.AssetName}/arc#{k}", reason + "; the arc grows by the default law");
+                            scenario.arcs[k].growSpeedIsCustom = false;
+                        }
                 }
             }
         }

@@ -5,18 +5,30 @@ namespace RingRun.Player;
 
 /// <summary>
 /// A spell of invulnerability after a bump or a reborn, counted in scaled frame time (so it
-/// stands still while the game is paused), during which the avatar's blink clip plays.
+/// stands still while the game is paused), during which the avatar's blink clip plays. With
+/// reduced motion the avatar does not blink: a steady ring round it marks the spell instead.
 /// </summary>
 public sealed class PlayerImmortality : Component
 {
     [ContentRange(0, 3600)]
     private float _defaultDuration = 1f;
     private ClipAnimation? _animation;
+    private SpriteRenderer? _sprite;
+    [ContentRange(0, 10)]
+    private float _steadyOutlineWidth = 0.05f;
+    private Color _steadyOutlineColor = new(1f, 1f, 1f, 0.9f);
 
     public bool IsImmortal { get; set; }
     public float Remaining { get; private set; }
 
-    protected override void Awake() => _animation = GetComponent<ClipAnimation>();
+    protected override void Awake()
+    {
+        _animation = GetComponent<ClipAnimation>();
+        _sprite = GetComponent<SpriteRenderer>();
+    }
+
+    /// <summary>Whether the steady ring of reduced motion is shown.</summary>
+    public bool ShowsSteadyOutline => _sprite is { OutlineWidth: > 0 };
 
     public void TriggerImmortality() => TriggerImmortality(_defaultDuration);
 
@@ -71,9 +83,12 @@ public sealed class PlayerImmortality : Component
             }
             if (owner.Remaining > 0)
             {
+                // Followed each frame: reduced motion may be switched while the spell runs (from the pause screen).
+                owner.SteadyOutline(owner.Scene.Settings.ReducedMotion);
                 owner.Remaining -= owner.Time.DeltaTime;
                 return true;
             }
+            owner.SteadyOutline(false);
             owner._animation?.Stop();
             // The blink fades every renderer of the avatar (its trail and particles too).
             var components = owner.GameObject.Components;
@@ -87,4 +102,13 @@ public sealed class PlayerImmortality : Component
 
         public void Reset() => throw new NotSupportedException();
     }
+
+    private void SteadyOutline(bool on)
+    {
+        if (_sprite == null) return;
+        _sprite.OutlineWidth = on ? _steadyOutlineWidth : 0;
+        _sprite.OutlineColor = _steadyOutlineColor;
+    }
+
+    protected override void OnDisable() => SteadyOutline(false);
 }

@@ -7,6 +7,8 @@ namespace RingRun.Presentation;
 /// The music theme and the named sound effects. One switch, remembered between launches,
 /// turns the music off and every effect with it: while the music is off the game is silent.
 /// The switch is written when the player flips it, and when the application is paused or resumed.
+/// Under the switch, the settings' music and effects volumes scale the two sources; a change
+/// is heard at once.
 /// </summary>
 public sealed class AudioManager : Manager<AudioManager>, IContentRules
 {
@@ -21,14 +23,28 @@ public sealed class AudioManager : Manager<AudioManager>, IContentRules
     [ContentFile]
     private string _mainTheme = "";
     private List<Sound> _sounds = new();
+    // The theme source's own volume in the scene, which the music volume scales.
+    private float _musicSourceVolume = 1f;
 
     public bool IsMusicPlaying { get; set; }
 
     protected override void Awake()
     {
+        _musicSourceVolume = _mainThemeSource?.Volume ?? 1f;
+        ApplyVolumes();
         SaveAndLoad.OnProgressReset += LoadAfterReset;
         LoadAfterReset();
     }
+
+    /// <summary>The music's share of its source's volume, 0 to 1, from the settings.</summary>
+    public float MusicShare => Scene.Settings.MusicVolume / (float)Settings.MaxVolume;
+    public float EffectsShare => Scene.Settings.EffectsVolume / (float)Settings.MaxVolume;
+
+    /// <summary>Takes the settings' volumes: the theme already playing changes at once, effects from the next one.</summary>
+    public void ApplyVolumes() => _mainThemeSource?.SetVolume(_musicSourceVolume * MusicShare);
+
+    /// <summary>One effect at the effects volume, so a player hears the level just chosen (silent while the switch is off).</summary>
+    public void PlaySample() => PlaySound(Coin);
 
     /// <summary>The saved switch, on when nothing is saved (a first launch, or after a reset).</summary>
     public void LoadAfterReset()
@@ -65,7 +81,7 @@ public sealed class AudioManager : Manager<AudioManager>, IContentRules
         {
             var sound = _sounds[i];
             if (!string.Equals(sound.name, soundName, StringComparison.Ordinal)) continue;
-            _soundsSource.PlayOneShot(sound.clip, sound.volumeScale);
+            _soundsSource.PlayOneShot(sound.clip, sound.volumeScale * EffectsShare);
             return;
         }
     }

@@ -156,7 +156,7 @@ public sealed class AvatarsManager : Manager<AvatarsManager>, IContentRules
     /// <summary>Every avatar must be a template with PlayerHealth, and there must be a price for each avatar after the first.</summary>
     public void CheckContent(ContentReport report)
     {
-        if (_avatarsPrefabs.Count == 0) report.Field("_avatarsPrefabs", "there are no avatars; the player cannot be made");
+        if (_avatarsPrefabs.Count == 0) report.UnplayableField("_avatarsPrefabs", "there are no avatars; the player cannot be made");
         for (var i = 0; i < _avatarsPrefabs.Count; i++)
         {
             var t = _avatarsPrefabs[i];

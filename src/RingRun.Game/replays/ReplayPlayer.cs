@@ -43,11 +43,15 @@ public sealed class ReplayPlayer
     /// <summary>The frame (0 first) in which the re-recording ended.</summary>
     public int RerecordedEnd { get; private set; } = -1;
 
-    /// <summary>Builds the scene and puts it where the recording started; throws <see cref="ReplayFormatException"/> when the start cannot be made.</summary>
-    public static ReplayPlayer Start(ContentLibrary content, Replay replay)
+    /// <summary>
+    /// Builds the scene and puts it where the recording started; throws <see cref="ReplayFormatException"/>
+    /// when the start cannot be made. <paramref name="settings"/> are how it is shown (a copy of the
+    /// player's, none: the defaults); nothing in them changes how it plays.
+    /// </summary>
+    public static ReplayPlayer Start(ContentLibrary content, Replay replay, Settings? settings = null)
     {
         var h = replay.Header;
-        var scene = SceneLoader.Load(content, new SceneOptions(Seed: h.Seed));
+        var scene = SceneLoader.Load(content, new SceneOptions(Seed: h.Seed, Settings: settings));
         scene.Screen.Width = h.Start.ScreenWidth;
         scene.Screen.Height = h.Start.ScreenHeight;
         var player = new ReplayPlayer(scene, replay);

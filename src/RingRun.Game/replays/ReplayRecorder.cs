@@ -234,7 +234,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
             Game = GameVersion,
             Content = ContentFingerprint.Of(Scene.Content),
             Seed = _seed,
-            Player = (LeaderBoardManager.Instance?.GetComponent<LocalGameServices>()?.PlayerName) ?? PlayerName.FromEnvironment(),
+            Player = LeaderBoardManager.Instance?.RunPlayerName ?? PlayerName.FromEnvironment(),
             Date = Scene.Clock.Now.ToUniversalTime(),
             Kind = _kind,
             Biom = _biom,

@@ -29,7 +29,8 @@ public sealed class ReplayViewer
     private ReplayViewer(ReplayPlayer player, string title)
     {
         _player = player;
-        Controls = new Scene(ContentLibrary.Empty(GameBoot.Setup()));
+        // Its own buttons are shown as the run is: larger text reaches them too.
+        Controls = new Scene(ContentLibrary.Empty(GameBoot.Setup())) { Settings = player.Scene.Settings };
         // Below the run's own score and hearts, above the orbit: both stay in sight.
         var bar = Rect(Controls.CreateObject("ReplayBar"), new(0.5f, 0), new(0.5f, 0), new(0, 232), new(1040, 214));
         bar.GameObject.AddComponent(new UiImage { Color = new Color(0.03f, 0.03f, 0.09f, 0.88f), CornerRadius = 40, SortingOrder = 500 });
@@ -44,8 +45,12 @@ public sealed class ReplayViewer
         UpdateStatus();
     }
 
-    /// <summary>Opens a replay file on the content; null with the reason when it cannot be shown.</summary>
-    public static ReplayViewer? Open(ContentLibrary content, string file, out string error)
+    /// <summary>
+    /// Opens a replay file on the content; null with the reason when it cannot be shown. It is
+    /// shown with a copy of <paramref name="settings"/> (reduced motion, colours, text size), which
+    /// what the recorded player changed in the settings may alter, never the player's own.
+    /// </summary>
+    public static ReplayViewer? Open(ContentLibrary content, string file, out string error, Settings? settings = null)
     {
         try
         {
@@ -56,7 +61,7 @@ public sealed class ReplayViewer
                 error = $"{file} was recorded on other content than {content.Root}: it would not play as it was played";
                 return null;
             }
-            var player = ReplayPlayer.Start(content, replay);
+            var player = ReplayPlayer.Start(content, replay, settings?.CopyInMemory());
             error = "";
             return new ReplayViewer(player, Title(replay.Header));
         }

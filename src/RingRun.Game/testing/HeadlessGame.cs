@@ -70,6 +70,9 @@ public sealed class HeadlessGame
             throw new InvalidOperationException($"operation \"{operation}\" could not be run (see the log)");
     }
 
+    /// <summary>The player's settings the scene runs with.</summary>
+    public Settings Settings() => Scene.Settings;
+
     public T? Find<T>() where T : class => Scene.FindObjectOfType<T>(includeInactive: true);
     public List<T> FindAll<T>() where T : class => Scene.FindObjectsOfType<T>(includeInactive: true);
     public void Pause(bool paused) => Scene.ApplicationPause(paused);

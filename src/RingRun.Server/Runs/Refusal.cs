@@ -11,7 +11,10 @@ public static class Refusal
     public const string TicketUnknown = "ticket-unknown";
     public const string TicketNotYours = "ticket-not-yours";
     public const string TicketUsed = "ticket-used";
-    public const string TicketInUse = "ticket-in-use";
+    public const string TicketInUse = Services.OnlineLeaderboard.TicketInUse;
+    public const string TicketExpired = "ticket-expired";
+    public const string SeedMismatch = "seed-mismatch";
+    public const string PlayerMismatch = "player-mismatch";
     public const string Malformed = "malformed";
     public const string NotARun = "not-a-run";
     public const string ContentMismatch = "content-mismatch";
@@ -27,6 +30,7 @@ public static class Refusal
         TicketUnknown => StatusCodes.Status404NotFound,
         TicketNotYours => StatusCodes.Status403Forbidden,
         TicketUsed or TicketInUse => StatusCodes.Status409Conflict,
+        TicketExpired => StatusCodes.Status410Gone,
         Busy => StatusCodes.Status503ServiceUnavailable,
         NameInvalid or BodyInvalid or NoTicket or Malformed => StatusCodes.Status400BadRequest,
         _ => StatusCodes.Status422UnprocessableEntity,

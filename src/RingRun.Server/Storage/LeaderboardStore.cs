@@ -25,39 +25,43 @@ public sealed class LeaderboardStore(Database db)
             return (r.GetString(0), (byte[])r.GetValue(1));
         }, ct);
 
-    public Task CreateTicketAsync(string id, string playerId, long nowMs, CancellationToken ct = default) =>
+    public Task CreateTicketAsync(string id, string playerId, int seed, long nowMs, long expiresMs, CancellationToken ct = default) =>
         db.WriteAsync(async (c, tx) =>
-            await Database.Command(c, tx, "INSERT INTO tickets (id, player_id, issued_ms, state) VALUES (@id, @p, @t, @s)",
-                ("id", id), ("p", playerId), ("t", nowMs), ("s", (int)TicketState.Open)).ExecuteNonQueryAsync(ct), ct);
+            await Database.Command(c, tx, "INSERT INTO tickets (id, player_id, issued_ms, state, seed, expires_ms) VALUES (@id, @p, @t, @s, @seed, @expires)",
+                ("id", id), ("p", playerId), ("t", nowMs), ("s", (int)TicketState.Open), ("seed", seed), ("expires", expiresMs)).ExecuteNonQueryAsync(ct), ct);
 
     /// <summary>
     /// Takes the ticket for one submission. A ticket left verifying longer than
     /// <paramref name="staleMs"/> belonged to a server that stopped mid-way and may be taken again.
     /// </summary>
-    public Task<(TicketClaim Claim, long IssuedMs)> ClaimTicketAsync(string id, string playerId, long nowMs, long staleMs, CancellationToken ct = default) =>
+    public Task<TicketTaken> ClaimTicketAsync(string id, string playerId, long nowMs, long staleMs, CancellationToken ct = default) =>
         db.WriteAsync(async (c, tx) =>
         {
             string owner;
-            long issued;
+            long issued, expires;
+            int? seed;
             TicketState state;
             long? claimed;
-            await using (var r = await Database.Command(c, tx, "SELECT player_id, issued_ms, state, claimed_ms FROM tickets WHERE id = @id", ("id", id)).ExecuteReaderAsync(ct))
+            await using (var r = await Database.Command(c, tx, "SELECT player_id, issued_ms, state, claimed_ms, seed, expires_ms FROM tickets WHERE id = @id", ("id", id)).ExecuteReaderAsync(ct))
             {
-                if (!await r.ReadAsync(ct)) return (TicketClaim.Unknown, 0L);
+                if (!await r.ReadAsync(ct)) return new TicketTaken(TicketClaim.Unknown);
                 owner = r.GetString(0);
                 issued = r.GetInt64(1);
                 state = (TicketState)r.GetInt32(2);
                 claimed = r.IsDBNull(3) ? null : r.GetInt64(3);
+                seed = r.IsDBNull(4) ? null : r.GetInt32(4);
+                expires = r.GetInt64(5);
             }
-            if (owner != playerId) return (TicketClaim.NotYours, 0L);
-            if (state is TicketState.Accepted or TicketState.Refused) return (TicketClaim.Used, issued);
-            if (state == TicketState.Verifying && claimed > nowMs - staleMs) return (TicketClaim.InUse, issued);
+            if (owner != playerId) return new TicketTaken(TicketClaim.NotYours);
+            if (state is TicketState.Accepted or TicketState.Refused) return new TicketTaken(TicketClaim.Used);
+            if (state == TicketState.Verifying && claimed > nowMs - staleMs) return new TicketTaken(TicketClaim.InUse);
+            if (nowMs >= expires || seed == null) return new TicketTaken(TicketClaim.Expired, issued, expires);
             // The state and claim time in the condition make two servers racing for one ticket end with one winner.
             var n = await Database.Command(c, tx,
                 "UPDATE tickets SET state = @verifying, claimed_ms = @now WHERE id = @id AND state = @state AND " +
                 (claimed == null ? "claimed_ms IS NULL" : "claimed_ms = @claimed"),
                 ("verifying", (int)TicketState.Verifying), ("now", nowMs), ("id", id), ("state", (int)state), ("claimed", claimed)).ExecuteNonQueryAsync(ct);
-            return (n == 1 ? TicketClaim.Claimed : TicketClaim.InUse, issued);
+            return n == 1 ? new TicketTaken(TicketClaim.Claimed, issued, expires, seed.Value) : new TicketTaken(TicketClaim.InUse);
         }, ct);
 
     /// <summary>Gives a claimed ticket back unused, when the submission could not be verified now.</summary>
@@ -96,6 +100,16 @@ public sealed class LeaderboardStore(Database db)
                 "WHERE excluded.score > best.score",
                 ("p", run.PlayerId), ("id", id), ("score", run.Score), ("now", nowMs)).ExecuteNonQueryAsync(ct);
             return id;
+        }, ct);
+
+    /// <summary>The run a ticket was accepted with, and its replay; null when it was not.</summary>
+    public Task<(long RunId, double Score, byte[] Replay)?> RunOfTicketAsync(string ticketId, CancellationToken ct = default) =>
+        db.ReadAsync<(long, double, byte[])?>(async c =>
+        {
+            await using var r = await Database.Command(c, null,
+                "SELECT r.id, r.score, p.bytes FROM runs r JOIN replays p ON p.run_id = r.id WHERE r.ticket_id = @t", ("t", ticketId)).ExecuteReaderAsync(ct);
+            if (!await r.ReadAsync(ct)) return null;
+            return (r.GetInt64(0), r.GetDouble(1), (byte[])r.GetValue(2));
         }, ct);
 
     public Task<List<BoardRow>> TopAsync(int count, CancellationToken ct = default) =>

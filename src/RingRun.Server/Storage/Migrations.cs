@@ -46,12 +46,21 @@ public static class Migrations
         CREATE TABLE refusals (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, player_id TEXT, ticket_id TEXT, reason TEXT NOT NULL, at_ms BIGINT NOT NULL);
         CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         """),
+        // A ticket gives its run's seed and a time it expires; tickets given before have no seed, so none can be used (expired at 0).
+        (2,
+        """
+        ALTER TABLE tickets ADD COLUMN seed INTEGER;
+        ALTER TABLE tickets ADD COLUMN expires_ms INTEGER NOT NULL DEFAULT 0;
+        """,
+        """
+        ALTER TABLE tickets ADD COLUMN seed INTEGER, ADD COLUMN expires_ms BIGINT NOT NULL DEFAULT 0;
+        """),
     ];
 
     public static int Latest => Steps[^1].Version;
 
-    /// <summary>Brings the schema up to <see cref="Latest"/>; returns the versions it applied.</summary>
-    public static async Task<IReadOnlyList<int>> ApplyAsync(Database db, CancellationToken ct = default)
+    /// <summary>Brings the schema up to <see cref="Latest"/> (or to <paramref name="upTo"/>, as an older server would); returns the versions it applied.</summary>
+    public static async Task<IReadOnlyList<int>> ApplyAsync(Database db, CancellationToken ct = default, int? upTo = null)
     {
         return await db.WriteAsync(async (c, tx) =>
         {
@@ -65,7 +74,7 @@ public static class Migrations
             var applied = new List<int>();
             foreach (var (version, sqlite, postgres) in Steps)
             {
-                if (version <= current) continue;
+                if (version <= current || version > (upTo ?? Latest)) continue;
                 await Database.Command(c, tx, db.Dialect == SqlDialect.Postgres ? postgres : sqlite).ExecuteNonQueryAsync(ct);
                 await Database.Command(c, tx, "INSERT INTO schema_version (version, applied_ms) VALUES (@v, @t)",
                     ("v", version), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ExecuteNonQueryAsync(ct);

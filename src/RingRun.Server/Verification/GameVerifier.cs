@@ -45,15 +45,22 @@ public sealed class GameVerifier : IRunVerifier
         try { r = Replay.Read(replay.Span); }
         catch (ReplayFormatException e) { throw new MalformedReplayException(e.Message); }
         var h = r.Header;
+        var seconds = Seconds(r);
+        var run = (h.Kind == ReplayKind.Run || (h.Kind == ReplayKind.Tutorial && h.RunPlayed)) && h.Outcome != ReplayOutcome.Quit;
+        return new SubmittedRun(h.Game, h.Content, h.Seed, h.Player, h.Score, h.Outcome.ToString().ToLowerInvariant(), h.Frames, seconds, run);
+    }
+
+    /// <summary>The run's simulated duration: its frames' time steps added up.</summary>
+    public static double Seconds(Replay r)
+    {
         double seconds = 0;
         var frames = r.OpenFrames();
-        for (var i = 0; i < h.Frames; i++)
+        for (var i = 0; i < r.Header.Frames; i++)
         {
             frames.Next();
             seconds += frames.Step;
         }
-        var run = (h.Kind == ReplayKind.Run || (h.Kind == ReplayKind.Tutorial && h.RunPlayed)) && h.Outcome != ReplayOutcome.Quit;
-        return new SubmittedRun(h.Game, h.Content, h.Seed, h.Score, h.Outcome.ToString().ToLowerInvariant(), h.Frames, seconds, run);
+        return seconds;
     }
 
     public async Task<ReplayCheck> ReplayAsync(ReadOnlyMemory<byte> replay, CancellationToken ct)

@@ -111,6 +111,34 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.Contains("verified: the replay matches its header", r.Output);
     }
 
+    /// <summary>The player's window opens at the default size on a damaged window.json, and the log says which file and why.</summary>
+    [WindowTheory]
+    [InlineData("{\"Width\":600,\"Hei", "cannot be read")]
+    [InlineData("{\"Width\":5,\"Height\":960}", "the size 5 x 960 is out of range")]
+    public void A_damaged_window_file_opens_the_default_window_with_a_log_line(string damaged, string reason)
+    {
+        var data = Tmp("data");
+        Directory.CreateDirectory(data);
+        var file = Path.Combine(data, "window.json");
+        File.WriteAllText(file, damaged);
+        // The player's own launch (no script, which would ignore the file), closed as a session logging out closes it, once it has logged.
+        const string play = """
+            "$0" "$1" --data-dir "$2" & game=$!
+            i=0; while [ $i -lt 900 ] && ! grep -q "window.json:" "$2/ringrun.log" 2>/dev/null; do sleep 0.1; i=$((i+1)); done
+            kill -TERM $game; wait $game
+            """;
+
+        var r = DesktopProgram.Run(DesktopProgram.XvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", play, DesktopProgram.Dotnet, _program.Dll, data], RunTimeout);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(data, "ringrun.log")), l => l.Contains("window.json:", StringComparison.Ordinal));
+        Assert.Contains($"error: {file}: ", line);
+        Assert.Contains(reason, line);
+        Assert.EndsWith("the window opens at its default size", line);
+        // Closing remembers the window it had, which is whole again.
+        Assert.Matches("""^\{"Width":\d+,"Height":\d+,"FullScreen":false\}$""", File.ReadAllText(file));
+    }
+
     [SmallDiskFact(OpensTheWindow = true)]
     public void On_a_full_disk_the_window_opens_and_closes_cleanly() => OpenAndCloseOn(disk => disk.Fill());
 

@@ -73,19 +73,20 @@ public class ContentLoadTests
         Assert.Equal(0, first.Pings);
     }
 
+    /// <summary>Each fault: its file, path and reason, and what the scene holds in place of the faulty value ("refused" when nothing can be built).</summary>
     [Theory]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type", "unknown component \"NoSuchThing\"")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_nope": 1 } ] } ] }""", "$.objects[0].components[0]._nope", "unknown field \"_nope\" of AlphaManager")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_count": "four" } ] } ] }""", "$.objects[0].components[0]._count", "could not be converted")]
-    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x"] } ] } ] }""", "$.objects[0].components[0]._numbers[1]", "expected a number")]
-    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "Nowhere" } ] } ] }""", "$.objects[0].components[0]._alpha", "no object at \"Nowhere\"")]
-    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "B" } ] } ] }""", "$.objects[0].components[0]._alpha", "has no AlphaManager")]
-    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "unknown object member")]
-    [InlineData("""{ "objects": [ { "name": "A" }, ] """, "$", "")]
-    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "CircleCollider", "Layer": "Hazzard" } ] } ], "collisionLayers": { "Hazard": [] } }""", "$.objects[0].components[0].Layer", "no collision layer named \"Hazzard\"")]
-    [InlineData("""{ "objects": [], "collisionLayers": { "Player": ["Hazard"] } }""", "$.collisionLayers.Player[0]", "no collision layer named \"Hazard\"")]
-    [InlineData("""{ "objects": [], "collisionLayers": { "Default": [] } }""", "$.collisionLayers.Default", "built in")]
-    public void FaultsNameTheFileThePathAndTheReason(string json, string path, string reason)
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""", "$.objects[0].components[0].type", "unknown component \"NoSuchThing\"", "A without components")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_nope": 1, "_count": 4 } ] } ] }""", "$.objects[0].components[0]._nope", "unknown field \"_nope\" of AlphaManager", "_count 4")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "AlphaManager", "_count": "four", "_label": "x" } ] } ] }""", "$.objects[0].components[0]._count", "could not be converted", "_count 0")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x", 3] } ] } ] }""", "$.objects[0].components[0]._numbers[1]", "expected a number", "_numbers 1 3")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "Nowhere" } ] } ] }""", "$.objects[0].components[0]._alpha", "no object at \"Nowhere\"", "_alpha null")]
+    [InlineData("""{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_alpha": "B" } ] } ] }""", "$.objects[0].components[0]._alpha", "has no AlphaManager", "_alpha null")]
+    [InlineData("""{ "objects": [ { "name": "A", "colour": 1 } ] }""", "$.objects[0].colour", "unknown object member", "A without components")]
+    [InlineData("""{ "objects": [ { "name": "A" }, ] """, "$", "", "refused")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "CircleCollider", "Layer": "Hazzard" } ] } ], "collisionLayers": { "Hazard": [] } }""", "$.objects[0].components[0].Layer", "no collision layer named \"Hazzard\"", "Layer Default")]
+    [InlineData("""{ "objects": [], "collisionLayers": { "Player": ["Hazard"] } }""", "$.collisionLayers.Player[0]", "no collision layer named \"Hazard\"", "nothing")]
+    [InlineData("""{ "objects": [], "collisionLayers": { "Default": [] } }""", "$.collisionLayers.Default", "built in", "nothing")]
+    public void FaultsNameTheFileThePathAndTheReasonAndCostOnlyTheFaultyValue(string json, string path, string reason, string stands)
     {
         using var dir = new TempContent().With("scene.json", json);
         var lib = ContentLibrary.Load(dir.Root, Setup());
@@ -93,8 +94,36 @@ public class ContentLoadTests
         Assert.Equal("content/scene.json", error.File);
         Assert.StartsWith(path, error.Path);
         Assert.Contains(reason, error.Reason);
-        var ex = Assert.Throws<ContentLoadException>(() => SceneLoader.Load(lib));
-        Assert.Contains("content/scene.json", ex.Message);
+        if (stands == "refused")
+        {
+            var ex = Assert.Throws<ContentLoadException>(() => SceneLoader.Load(lib));
+            Assert.Contains("content/scene.json", ex.Message);
+            return;
+        }
+        var scene = SceneLoader.Load(lib);
+        Assert.Equal([error], scene.ContentFaults);
+        Assert.Contains("error: " + error, scene.Log.Lines);
+        switch (stands)
+        {
+            case "A without components": Assert.Empty(scene.FindByPath("A")!.Components); break;
+            case "_count 4": Assert.Equal(4, AlphaManager.Instance!._count); break;
+            case "_count 0": Assert.Equal((0, "x"), (AlphaManager.Instance!._count, AlphaManager.Instance._label)); break;
+            case "_numbers 1 3": Assert.Equal([1f, 3f], BetaManager.Instance!._numbers); break;
+            case "_alpha null": Assert.Null(BetaManager.Instance!._alpha); break;
+            case "Layer Default": Assert.Equal(CollisionLayers.Default, scene.FindObjectOfType<CircleCollider>()!.Layer); break;
+            case "nothing": Assert.Empty(scene.Objects); break;
+            default: throw new ArgumentException(stands);
+        }
+    }
+
+    [Fact]
+    public void SeveralFaultsInOneListEachCostTheirItemAndAreNamedWhereTheFileHasThem()
+    {
+        using var dir = new TempContent().With("scene.json",
+            """{ "objects": [ { "name": "B", "components": [ { "type": "BetaManager", "_numbers": [1, "x", 1e39, 4, null] } ] } ] }""");
+        var scene = SceneLoader.Load(ContentLibrary.Load(dir.Root, Setup()));
+        Assert.Equal(["[1]", "[2]", "[4]"], scene.ContentFaults.Select(f => f.Path[f.Path.LastIndexOf('[')..]));
+        Assert.Equal([1f, 4f], BetaManager.Instance!._numbers);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class ManagerContractTests
         }
 
         using var bare = new TempContent().With("scene.json", """{ "objects": [ { "name": "Cam", "components": [ { "type": "Camera" } ] } ] }""");
-        GameBoot.Load(bare.Root);
+        bare.LoadFragment();
 
         Assert.Null(GamePlayManager.Instance);
         Assert.Null(CurrencyManager.Instance);

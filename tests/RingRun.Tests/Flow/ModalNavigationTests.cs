@@ -64,23 +64,28 @@ public class ModalNavigationTests : IDisposable
             case "win": Run(false); g.Scene.StateMachine!.SetTrigger(GamePlayManager.Win); break;
             case "rewarded advert": Run(true); g.Invoke("GamePlayUI.Die"); g.Step(); g.Click("DeathUI.RebornButton"); break;
             case "interstitial": g.Step(120); AdMobManager.Instance.ShowAd("OnLoss"); break;
+            case "settings": g.Click("SettingsScreen.Open"); break;
+            case "settings over pause": Run(true); g.Click("GamePlayUI.PauseButton"); g.Step(); g.Click("SettingsScreen.Open"); break;
             default: throw new ArgumentException(screen);
         }
         g.Step();
         return g;
     }
 
+    private const string SettingsWalk = "MusicDown MusicUp EffectsDown EffectsUp SoundToggle FullScreenToggle ReducedMotionToggle ColourSafeToggle "
+        + "LargerTextToggle AutoPauseToggle ResetControls ForceBinding SpinBinding PauseBinding DoneButton";
+
     private static string Focus(HeadlessGame g) => g.Scene.Input.Focused?.Name ?? "-";
 
     [Theory]
     // screen, where it stands, highlighted first, Tab walks (from the first, back to it), Down from the first, Enter leads to, Esc leads to
-    [InlineData("menu, first launch", "Menu/MenuScreen", "StartButton", "StartButton AvatarsButton LeaderboardButton ResetButton MusicButton QuitButton", "AvatarsButton", "Tutorial/-", "Menu/QuitConfirm")]
-    [InlineData("menu", "Menu/MenuScreen", "StartButton", "StartButton AvatarsButton LeaderboardButton ResetButton MusicButton QuitButton", "AvatarsButton", "GamePlay/-", "Menu/QuitConfirm")]
+    [InlineData("menu, first launch", "Menu/MenuScreen", "StartButton", "StartButton AvatarsButton LeaderboardButton ResetButton MusicButton QuitButton SettingsButton", "AvatarsButton", "Tutorial/-", "Menu/QuitConfirm")]
+    [InlineData("menu", "Menu/MenuScreen", "StartButton", "StartButton AvatarsButton LeaderboardButton ResetButton MusicButton QuitButton SettingsButton", "AvatarsButton", "GamePlay/-", "Menu/QuitConfirm")]
     [InlineData("reset question", "Menu/ResetConfirm", "Keep", "Keep Erase", "-", "Menu/MenuScreen", "Menu/MenuScreen")]
     [InlineData("quit question", "Menu/QuitConfirm", "Quit", "Quit Stay", "Stay", "quit", "Menu/MenuScreen")]
     [InlineData("shop", "Avatars/AvatarsScreen", "CloseButton", "CloseButton Slot0 Slot1 Slot2 Slot3 Slot4 Slot5 Slot6 Slot7 Slot8", "-", "Menu/MenuScreen", "Menu/MenuScreen")]
     [InlineData("leaderboard", "Menu/LeaderboardScreen", "CloseButton", "CloseButton", "-", "Menu/MenuScreen", "Menu/MenuScreen")]
-    [InlineData("pause", "Pause/PauseScreen", "ContinueButton", "ContinueButton RestartButton MenuButton", "RestartButton", "Countdown/-", "Countdown/-")]
+    [InlineData("pause", "Pause/PauseScreen", "ContinueButton", "ContinueButton RestartButton MenuButton SettingsButton", "RestartButton", "Countdown/-", "Countdown/-")]
     [InlineData("death, offer", "Death/DeathScreen", "RebornButton", "RebornButton NoThanks", "NoThanks", "Death/AdvertScreen", "GetCoins/GetCoinsScreen")]
     [InlineData("death, no offer", "Death/DeathScreen", "ContinueButton", "ContinueButton", "-", "GetCoins/GetCoinsScreen", "GetCoins/GetCoinsScreen")]
     [InlineData("coins, offer", "GetCoins/GetCoinsScreen", "PlayAgainButton", "PlayAgainButton MenuButton RewardButton", "MenuButton", "Replay/AdvertScreen", "Menu/AdvertScreen")]
@@ -88,6 +93,8 @@ public class ModalNavigationTests : IDisposable
     [InlineData("win", "Win/WinScreen", "BackButton", "BackButton", "-", "GetCoins/GetCoinsScreen", "GetCoins/GetCoinsScreen")]
     [InlineData("rewarded advert", "Death/AdvertScreen", "-", "CloseButton", "-", "Death/AdvertScreen", "Death/DeathScreen")]
     [InlineData("interstitial", "Menu/AdvertScreen", "CloseButton", "CloseButton", "-", "Menu/MenuScreen", "Menu/MenuScreen")]
+    [InlineData("settings", "Menu/SettingsScreen", "MusicDown", SettingsWalk, "EffectsDown", "Menu/SettingsScreen", "Menu/MenuScreen")]
+    [InlineData("settings over pause", "Pause/SettingsScreen", "MusicDown", SettingsWalk, "EffectsDown", "Pause/SettingsScreen", "Pause/PauseScreen")]
     public void KeysAloneWorkEveryScreen(string screen, string where, string first, string tabWalk, string down, string enter, string esc)
     {
         var g = Open(screen);

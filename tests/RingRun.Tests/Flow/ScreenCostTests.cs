@@ -12,13 +12,16 @@ public class ScreenCostTests
     [InlineData("menu, keys walking it")]
     [InlineData("pause")]
     [InlineData("countdown")]
+    [InlineData("settings, keys and the mouse walking it")]
     public void AFrameOnTheScreenAllocatesNothing(string screen)
     {
         var g = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
         g.Find<HouseAdNetwork>()!.Mode = HouseAdMode.Offline;
         g.Step(2);
         TutorialManager.Instance.CompleteTutorial();
-        if (screen != "menu, keys walking it")
+        var walking = screen is "menu, keys walking it" or "settings, keys and the mouse walking it";
+        if (screen.StartsWith("settings", StringComparison.Ordinal)) g.Click("SettingsScreen.Open");
+        if (!walking)
         {
             g.Click("MenuUI.StartButton");
             g.Step(30);
@@ -29,7 +32,10 @@ public class ScreenCostTests
         {
             for (var i = 0; i < n; i++)
             {
-                if (screen == "menu, keys walking it") g.TapBetweenFrames(i % 2 == 0 ? InputState.Next : InputState.Up);
+                if (walking) g.TapBetweenFrames(i % 2 == 0 ? InputState.Next : InputState.Up);
+                // The mouse moving over the screen, over its buttons and off them.
+                if (screen.StartsWith("settings", StringComparison.Ordinal))
+                    g.Scene.Input.Edges.Pointer(InputState.HoverPointer, true, new System.Numerics.Vector2(900, 200 + 60 * (i % 25)));
                 g.Step();
             }
         }

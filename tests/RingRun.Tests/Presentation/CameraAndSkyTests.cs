@@ -1,5 +1,4 @@
 using RingRun.Engine;
-using RingRun.Testing;
 
 namespace RingRun.Tests.Presentation;
 
@@ -19,7 +18,7 @@ public class CameraAndSkyTests
     public void CameraFitsSixUnitsAcross(int width, int height, float expected)
     {
         using var dir = new TempContent().With("scene.json", Scene);
-        var scene = GameBoot.Load(dir.Root);
+        var scene = dir.LoadFragment();
         scene.Screen.Width = width;
         scene.Screen.Height = height;
         scene.Step(1f / 60);
@@ -34,15 +33,20 @@ public class CameraAndSkyTests
     public void SkyTurnsWithScaledTimeAndStandsStillAtScaleZero()
     {
         using var dir = new TempContent().With("scene.json", Scene);
-        var game = HeadlessGame.Load(dir.Root);
-        var sky = game.Find<SkyBackground>()!;
-        game.Step(60);
+        var scene = dir.LoadFragment();
+        var sky = scene.FindObjectOfType<SkyBackground>()!;
+        Steps(scene, 60);
         Assert.Equal(2f, sky.Rotation, 3);
-        game.Scene.Clock.TimeScale = 0;
-        game.Step(30);
+        scene.Clock.TimeScale = 0;
+        Steps(scene, 30);
         Assert.Equal(2f, sky.Rotation, 3);
-        game.Scene.Clock.TimeScale = 1;
-        game.Step(60);
+        scene.Clock.TimeScale = 1;
+        Steps(scene, 60);
         Assert.Equal(4f, sky.Rotation, 3);
+    }
+
+    private static void Steps(Scene scene, int frames)
+    {
+        for (var i = 0; i < frames; i++) scene.Step(1f / 60);
     }
 }

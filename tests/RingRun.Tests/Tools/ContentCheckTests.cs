@@ -1,13 +1,18 @@
 using System.Text.Json.Nodes;
+using RingRun.Director;
 using RingRun.Engine;
+using RingRun.Flow;
+using RingRun.Presentation;
+using RingRun.Progress;
 using RingRun.Testing;
 using RingRun.Tools;
 
 namespace RingRun.Tests.Tools;
 
 /// <summary>
-/// The content check and the game's start are one load: every fault the check reports makes
-/// the game refuse to start with the same words, and content the check passes starts.
+/// The content check and the game's start are one load: every fault the check reports, the
+/// game logs with the same words and plays around by leaving out the faulty value, or, where
+/// nothing playable is left, refuses to start with the same words; content the check passes starts.
 /// </summary>
 public class ContentCheckTests
 {
@@ -25,7 +30,17 @@ public class ContentCheckTests
         Assert.Equal(0, code);
         var summary = Assert.Single(lines);
         Assert.Matches(@"^content: no faults in 6 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
-        HeadlessGame.Load(GameBoot.FindContentDir());
+        var g = HeadlessGame.Load(GameBoot.FindContentDir());
+        g.Step(2);
+        Assert.Empty(g.Scene.ContentFaults);
+        Assert.Equal("", FaultsLine(g));
+    }
+
+    /// <summary>The menu's line about faults, as shown (empty when hidden).</summary>
+    private static string FaultsLine(HeadlessGame g)
+    {
+        var line = g.Scene.FindByPath("UI/MenuScreen/ContentFaults")!;
+        return line.ActiveInHierarchy ? line.GetComponent<TextLabel>()!.Text : "";
     }
 
     /// <summary>A copy of the shipped content with one fault in it.</summary>
@@ -102,87 +117,216 @@ public class ContentCheckTests
         "a number too large for a float", "a sprite outside the folder without an extension", "a symbolic link out of the folder",
         "a key given twice", "an emission rate that never ends", "a time scale too large", "room for too many particles",
         "a NUL in a file name", "a control misspelt", "an own-object operation misspelt", "a scenario slot naming nothing",
-        "a manager missing", "a manager twice",
+        "a manager missing", "a manager twice", "a message too long for its label", "no scene file", "a scene file that is not JSON",
+        "no state graph", "no state to start in", "no avatars",
     };
 
-    private static (string File, string Path, string Name) Damage(DamagedCopy copy, string fault)
+    /// <summary>What the damage must leave: the faulty value's stand-in in the started game, or null when nothing playable is left and the game refuses.</summary>
+    private sealed record Row(string File, string Path, string Name, Action<HeadlessGame>? Stands);
+
+    private const string Scene = "scene.json";
+
+    private static Row Damage(DamagedCopy copy, string fault)
     {
-        const string scene = "scene.json";
+        const string scene = Scene;
+        var shipped = GameBoot.LoadContent(GameBoot.FindContentDir());
         switch (fault)
         {
             case "a button's operation misspelt":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "OnClick", "MenuUI.StartButton"); o["OnClick"] = "MenuUI.StartButtn"; return p + ".OnClick"; }), "StartButtn");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "OnClick", "MenuUI.StartButton"); o["OnClick"] = "MenuUI.StartButtn"; return p + ".OnClick"; }), "StartButtn",
+                    g => Unbound(g, "UI/MenuScreen/StartButton"));
             case "a transition on a trigger no code fires":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "Death"); o["trigger"] = "Deth"; return p + ".trigger"; }), "\"Deth\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "Death"); o["trigger"] = "Deth"; return p + ".trigger"; }), "\"Deth\"",
+                    g => OneTransitionLess(g, t => t.Trigger == "Deth"));
             case "a state hook type misspelt":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "type", "MenuState"); o["type"] = "MenuStat"; return p + ".type"; }), "\"MenuStat\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "type", "MenuState"); o["type"] = "MenuStat"; return p + ".type"; }), "\"MenuStat\"",
+                    g => Assert.Empty(g.Scene.StateMachine!.FindState("Menu")!.Hooks));
             case "a transition to a state that does not exist":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "PausePressed"); o["to"] = "Paused"; return p + ".to"; }), "\"Paused\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "PausePressed"); o["to"] = "Paused"; return p + ".to"; }), "\"Paused\"",
+                    g => OneTransitionLess(g, t => t.Trigger == "PausePressed" && t.From?.Name == "Tutorial"));
             case "no transitions at all":
-                return (scene, copy.Edit(scene, r => { r["stateMachine"]!["transitions"] = new JsonArray(); return "$.stateMachine.transitions"; }), "at least one");
+                return new(scene, copy.Edit(scene, r => { r["stateMachine"]!["transitions"] = new JsonArray(); return "$.stateMachine.transitions"; }), "at least one", null);
             case "a value of the wrong type in the state graph":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "Win"); o["from"] = 5; return p + ".from"; }), "expected a text");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "trigger", "Win"); o["from"] = 5; return p + ".from"; }), "expected a text",
+                    g => OneTransitionLess(g, t => t.Trigger == "Win"));
             case "a sound misspelt":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "name", "coin"); o["name"] = "coins"; return p[..p.LastIndexOf('[')]; }), "\"coin\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "name", "coin"); o["name"] = "coins"; return p[..p.LastIndexOf('[')]; }), "\"coin\"",
+                    g =>
+                    {
+                        var written = g.Scene.Audio.Written;
+                        AudioManager.Instance.PlaySound(AudioManager.Coin);
+                        Assert.Equal(written, g.Scene.Audio.Written);
+                        AudioManager.Instance.PlaySound(AudioManager.Bump);
+                        Assert.Equal(written + 1, g.Scene.Audio.Written);
+                    });
             case "a missing template in a tutorial lesson":
-                return ("scenarios/tutorial-force.json", copy.Edit("scenarios/tutorial-force.json", r => { r["arcs"]![0]!["arcPrefab"] = "arc-tutorial-forse"; return "$.arcs[0].arcPrefab"; }), "\"arc-tutorial-forse\"");
+                return new("scenarios/tutorial-force.json", copy.Edit("scenarios/tutorial-force.json", r => { r["arcs"]![0]!["arcPrefab"] = "arc-tutorial-forse"; return "$.arcs[0].arcPrefab"; }), "\"arc-tutorial-forse\"",
+                    g => Assert.Null(g.Scene.Content.Find<Scenario>("tutorial-force")!.arcs[0].arcPrefab));
             case "a particle system without its Main":
-                return ("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"] = null; return p + ".Main"; }), "not null");
+                return new("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"] = null; return p + ".Main"; }), "not null",
+                    g => Assert.Equivalent(new ParticleMainSettings(), Particles(g, "avatar-comet").Main));
             case "a biom without containers":
-                return ("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"] = null; return "$.containers"; }), "not null");
+                return new("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"] = null; return "$.containers"; }), "not null",
+                    g => Assert.Empty(Dawn(g).containers));
             case "a number too large for a float":
                 copy.Replace("bioms/1-dawn.json", "\"timeForStart\": 1.5", "\"timeForStart\": 1e39");
-                return ("bioms/1-dawn.json", "$.timeForStart", "1e39");
+                return new("bioms/1-dawn.json", "$.timeForStart", "1e39", g => Assert.Equal(0f, Dawn(g).timeForStart));
             case "a sprite outside the folder without an extension":
-                return ("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "../../../etc/passwd"; return p + ".Sprite"; }), "outside the content folder");
+                return new("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "../../../etc/passwd"; return p + ".Sprite"; }), "outside the content folder",
+                    g => LeftOut(g, "arc-1gap-coins", "Sprite"));
             case "a symbolic link out of the folder":
                 File.WriteAllText(Outside, "{ \"name\": \"Elsewhere\" }");
                 File.CreateSymbolicLink(Path.Combine(copy.Root, "templates", "elsewhere.json"), Outside);
-                return ("templates/elsewhere.json", "", "symbolic link");
+                return new("templates/elsewhere.json", "", "symbolic link", g => Assert.Null(g.Scene.Content.FindTemplate("elsewhere")));
             case "a key given twice":
                 copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0,", "\"timeScale\": 1.0, \"timeScale\": 9,");
-                return ("bioms/1-dawn.json", "$", "'timeScale'");
+                return new("bioms/1-dawn.json", "$.timeScale", "\"timeScale\"", g => Assert.Equal(1f, Dawn(g).timeScale));
             case "an emission rate that never ends":
-                return ("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["EmissionRate"] = 1e9; return p + ".Main.EmissionRate"; }), "out of range");
+                return new("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["EmissionRate"] = 1e9; return p + ".Main.EmissionRate"; }), "out of range",
+                    g =>
+                    {
+                        var main = Particles(g, "avatar-comet").Main;
+                        Assert.Equal(new ParticleMainSettings().EmissionRate, main.EmissionRate);
+                        // The rest of Main is the template's own.
+                        var (shippedSystem, _) = Find(JsonNode.Parse(File.ReadAllText(Path.Combine(GameBoot.FindContentDir(), "templates/avatar-comet.json")))!, "type", "ParticleSystem");
+                        Assert.Equal((int)shippedSystem["Main"]!["MaxParticles"]!, main.MaxParticles);
+                    });
             case "a time scale too large":
                 copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0", "\"timeScale\": 3e38");
-                return ("bioms/1-dawn.json", "$.timeScale", "out of range");
+                return new("bioms/1-dawn.json", "$.timeScale", "out of range", g => Assert.Equal(1f, Dawn(g).timeScale));
             case "room for too many particles":
-                return ("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["MaxParticles"] = int.MaxValue; return p + ".Main.MaxParticles"; }), "2147483647");
+                return new("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["MaxParticles"] = int.MaxValue; return p + ".Main.MaxParticles"; }), "2147483647",
+                    g => Assert.Equal(new ParticleMainSettings().MaxParticles, Particles(g, "avatar-comet").Main.MaxParticles));
             case "a NUL in a file name":
-                return ("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "sprites/coin\0.png"; return p + ".Sprite"; }), "control character");
+                return new("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "sprites/coin\0.png"; return p + ".Sprite"; }), "control character",
+                    g => LeftOut(g, "arc-1gap-coins", "Sprite"));
             case "a control misspelt":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "Control", "force"); o["Control"] = "forse"; return p + ".Control"; }), "\"forse\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "Control", "force"); o["Control"] = "forse"; return p + ".Control"; }), "\"forse\"",
+                    g =>
+                    {
+                        var force = g.Scene.FindByPath("UI/GamePlayScreen/ForceButton")!.GetComponent<Button>()!;
+                        Assert.Equal("", force.Control);
+                        Assert.False(force.IsUnbound);
+                    });
             case "an own-object operation misspelt":
-                return (scene, copy.Edit(scene, r => { var (o, p) = Find(r, "OnClick", ".Slot.SetCurrentAvatar"); o["OnClick"] = ".Slot.SetCurrentAvatr"; return p + ".OnClick"; }), "\"SetCurrentAvatr\"");
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "OnClick", ".Slot.SetCurrentAvatar"); o["OnClick"] = ".Slot.SetCurrentAvatr"; return p + ".OnClick"; }), "\"SetCurrentAvatr\"",
+                    g =>
+                    {
+                        Unbound(g, "UI/AvatarsScreen/Grid/Slot0");
+                        Assert.False(g.Scene.FindByPath("UI/AvatarsScreen/Grid/Slot1")!.GetComponent<Button>()!.IsUnbound);
+                    });
             case "a scenario slot naming nothing":
-                return ("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"]![0]!["scenarios"]![0] = "warmup-singel"; return "$.containers[0].scenarios[0]"; }), "\"warmup-singel\"");
+                return new("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"]![0]!["scenarios"]![0] = "warmup-singel"; return "$.containers[0].scenarios[0]"; }), "\"warmup-singel\"",
+                    g =>
+                    {
+                        var scenarios = Dawn(g).containers[0].scenarios;
+                        Assert.Null(scenarios[0]);
+                        Assert.Equal(Dawn(shipped).containers[0].scenarios.Skip(1), scenarios.Skip(1), (a, b) => a?.AssetName == b?.AssetName);
+                    });
             case "a manager missing":
                 copy.Edit(scene, r => { var (o, p) = Find(r, "type", "AudioManager"); ((JsonArray)o.Parent!).Remove(o); return p; });
-                return (scene, "$.objects", "no AudioManager");
+                return new(scene, "$.objects", "no AudioManager", null);
             case "a manager twice":
                 copy.Edit(scene, r => { var (o, p) = Find(r, "type", "ScoreManager"); ((JsonArray)o.Parent!).Add(o.DeepClone()); return p; });
-                return (scene, "$.objects", "2 ScoreManagers");
+                return new(scene, "$.objects", "2 ScoreManagers", g => Assert.Same(ScoreManager.Instance, Assert.Single(g.FindAll<ScoreManager>())));
+            case "a message too long for its label":
+                const string longMessage = "The first light of the morning comes over the hills, and the rings begin to turn ever faster";
+                copy.Replace("bioms/1-dawn.json", "\"message\": \"" + Dawn(shipped).message + "\"", "\"message\": \"" + longMessage + "\"");
+                // Drawing shrinks it to fit; the check says it would be too small to read.
+                return new("bioms/1-dawn.json", "$.message", "below the smallest readable", g => Assert.Equal(longMessage, Dawn(g).message));
+            case "no scene file":
+                File.Delete(Path.Combine(copy.Root, scene));
+                return new(scene, "", "scene file not found", null);
+            case "a scene file that is not JSON":
+                File.WriteAllText(Path.Combine(copy.Root, scene), copy.Text(scene)[..200]);
+                return new(scene, "$", "", null);
+            case "no state graph":
+                return new(scene, copy.Edit(scene, r => { ((JsonObject)r).Remove("stateMachine"); return "$"; }), "no state graph", null);
+            case "no state to start in":
+                return new(scene, copy.Edit(scene, r => { r["stateMachine"]!["entry"] = "Menus"; return "$.stateMachine.entry"; }), "\"Menus\"", null);
+            case "no avatars":
+                return new(scene, copy.Edit(scene, r => { var (o, p) = Find(r, "type", "AvatarsManager"); o["_avatarsPrefabs"] = new JsonArray(); return p + "._avatarsPrefabs"; }), "no avatars", null);
         }
         throw new ArgumentException(fault);
     }
 
+    private static Biom Dawn(HeadlessGame g) => Dawn(g.Scene.Content);
+    private static Biom Dawn(ContentLibrary content) => content.Find<Biom>("1-dawn")!;
+
+    private static ParticleSystem Particles(HeadlessGame g, string template) =>
+        g.Scene.Instantiate(g.Scene.Content.FindTemplate(template)!).GetComponentInChildren<ParticleSystem>(includeInactive: true)!;
+
+    /// <summary>The control is shown dimmed and does nothing: it is bound to no operation.</summary>
+    private static void Unbound(HeadlessGame g, string path)
+    {
+        var button = g.Scene.FindByPath(path)!.GetComponent<Button>()!;
+        Assert.True(button.IsUnbound);
+        Assert.Equal("", button.OnClick);
+        button.Interactable = true;
+        Assert.False(button.CanUse);
+    }
+
+    private static void OneTransitionLess(HeadlessGame g, Func<Transition, bool> dropped)
+    {
+        var shipped = HeadlessShippedTransitions.Value;
+        var now = g.Scene.StateMachine!.Transitions;
+        Assert.Equal(shipped - 1, now.Count);
+        Assert.DoesNotContain(now, t => dropped(t));
+    }
+
+    private static readonly Lazy<int> HeadlessShippedTransitions = new(() =>
+    {
+        var content = GameBoot.LoadContent(GameBoot.FindContentDir());
+        return content.StateGraph!.Transitions.Count;
+    });
+
+    /// <summary>No value of that member reaches any object the template makes: the field keeps the code's default.</summary>
+    private static void LeftOut(HeadlessGame g, string template, string member)
+    {
+        var built = g.Scene.Instantiate(g.Scene.Content.FindTemplate(template)!);
+        var shippedValues = new List<string>();
+        foreach (var c in Components(built))
+            if (c.GetType().GetProperty(member) is { } p && p.GetValue(c) is string v) shippedValues.Add(v);
+        Assert.NotEmpty(shippedValues);
+        Assert.DoesNotContain(shippedValues, v => v.Contains("passwd", StringComparison.Ordinal) || v.Contains('\0'));
+        Assert.Contains("", shippedValues);
+    }
+
+    private static IEnumerable<Component> Components(GameObject obj)
+    {
+        foreach (var c in obj.Components) yield return c;
+        foreach (var child in obj.Transform.Children)
+            foreach (var c in Components(child.GameObject)) yield return c;
+    }
+
     [Theory]
     [MemberData(nameof(Faults))]
-    public void EachFaultFailsTheCheckWithFilePathAndNameAndTheGameRefusesWithTheSameWords(string fault)
+    public void EachFaultFailsTheCheckWithFilePathAndNameAndTheGameLogsItAndPlaysWithoutTheValue(string fault)
     {
         using var copy = new DamagedCopy();
-        var (file, path, name) = Damage(copy, fault);
+        var row = Damage(copy, fault);
 
         var (code, lines) = Run(copy.Root);
-        var error = Assert.Throws<ContentLoadException>(() => HeadlessGame.Load(copy.Root, seed: 1));
 
         Assert.True(code == 1, $"{fault}: exit {code}\n{string.Join("\n", lines)}");
-        var where = path.Length == 0 ? $"content/{file}: " : $"content/{file}: {path}: ";
-        Assert.True(lines.Any(l => l.StartsWith(where, StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal)),
-            $"{fault}: no line at {where} naming {name}:\n{string.Join("\n", lines)}");
-        Assert.Equal(lines, error.Errors.Select(e => e.ToString()));
-        Assert.DoesNotContain("   at ", error.Message);
+        var where = row.Path.Length == 0 ? $"content/{row.File}: " : $"content/{row.File}: {row.Path}: ";
+        Assert.True(lines.Any(l => l.StartsWith(where, StringComparison.Ordinal) && l.Contains(row.Name, StringComparison.Ordinal)),
+            $"{fault}: no line at {where} naming {row.Name}:\n{string.Join("\n", lines)}");
+        if (row.Stands == null)
+        {
+            var error = Assert.Throws<ContentLoadException>(() => HeadlessGame.Load(copy.Root, seed: 1));
+            Assert.Equal(lines, error.Errors.Select(e => e.ToString()));
+            Assert.Contains(error.Errors, e => e.Unplayable);
+            Assert.DoesNotContain("   at ", error.Message);
+            return;
+        }
+        var g = HeadlessGame.Load(copy.Root, seed: 1);
+        Assert.Equal(lines, g.Scene.ContentFaults.Select(e => e.ToString()));
+        foreach (var line in lines) Assert.Contains("error: " + line, g.Log);
+        g.Step(2);
+        Assert.True(g.Scene.StateMachine!.IsIn("Menu"), $"{fault}: the game is in {g.Where}");
+        Assert.Equal(ContentFaultsNotice.Text(lines.Length), FaultsLine(g));
+        row.Stands(g);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class TextFitCheckTests
 
     [Theory]
     [InlineData("Dawn", null)]
-    [InlineData("The longest stage of them all, at last", "bioms/long.json: message: \"The longest stage of them all, at last\" fits the 100 × 100 label UI/GamePlay/Message only at font size 6, below the smallest readable 32 (size 64)")]
+    [InlineData("The longest stage of them all, at last", "content/bioms/long.json: $.message: \"The longest stage of them all, at last\" fits the 100 × 100 label UI/GamePlay/Message only at font size 6, below the smallest readable 32 (size 64)")]
     public void ABiomMessageThatCannotFitAtTheSmallestReadableSizeIsReported(string message, string? expected)
     {
         using var fx = new GameFixture();
@@ -41,7 +41,7 @@ public class TextFitCheckTests
         fx.Biom("long", new { biomName = "Long", showMessage = true, message, containers = Array.Empty<object>() });
         fx.Bioms("long").WriteScene();
         // The fixture's message label is small: only the biom's line matters here.
-        var lines = Lines(fx.Root).Where(l => l.Contains("bioms/", StringComparison.Ordinal)).ToList();
+        var lines = Lines(fx.Root).Where(l => l.Contains("content/bioms/", StringComparison.Ordinal)).ToList();
         if (expected == null) Assert.Empty(lines);
         else Assert.Equal(expected, Assert.Single(lines));
     }

@@ -52,6 +52,8 @@ internal static class ObjectBuilder
                 var cd = def.Components[i];
                 var component = obj.Components[i];
                 foreach (var f in cd.Fields) f.Set(component, Value(scene, f, made, scopeRoot));
+                if (component is IContentFallback fallback)
+                    foreach (var member in cd.Refused) fallback.Refused(member);
             }
         }
     }

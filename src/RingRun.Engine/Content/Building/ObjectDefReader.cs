@@ -73,7 +73,7 @@ internal static class ObjectDefReader
         if (lib.IsAmbiguous(typeName)) { lib.AddError(file, path + ".type", $"component name \"{typeName}\" is ambiguous"); return null; }
         var type = lib.ComponentType(typeName);
         if (type == null) { lib.AddError(file, path + ".type", $"unknown component \"{typeName}\""); return null; }
-        var cd = new ComponentDef(type);
+        var cd = new ComponentDef(type) { Path = path };
         foreach (var p in e.EnumerateObject())
         {
             if (p.Name == "type") continue;
@@ -82,6 +82,7 @@ internal static class ObjectDefReader
             if (member == null) { lib.AddError(file, at, $"unknown field \"{p.Name}\" of {type.Name}"); continue; }
             var fv = ContentValues.Bind(lib, file, at, member, memberType!, p.Value, owner);
             if (fv != null) cd.Fields.Add(fv);
+            else cd.Refused.Add(member.Name);
         }
         return cd;
     }

@@ -7,7 +7,9 @@ namespace RingRun.Engine;
 /// Reads and checks the "stateMachine" section of the scene file: every member of the kind it
 /// must be, states named once, hooks of known types, transitions to states that exist on
 /// triggers the code fires (constants marked <see cref="TriggerAttribute"/>), and at least one
-/// transition, since a graph without any never leaves its first state.
+/// transition, since a graph without any never leaves its first state. A faulty hook or
+/// transition is left out; a graph with no state, no state to start in or no transition at all
+/// leaves nothing playable.
 /// </summary>
 internal static class StateGraphReader
 {
@@ -16,7 +18,7 @@ internal static class StateGraphReader
     public static StateGraphDef? Read(ContentLibrary lib, string file, JsonElement e)
     {
         const string at = "$." + Section;
-        if (e.ValueKind != JsonValueKind.Object) { lib.AddError(file, at, "expected an object with \"states\" and \"transitions\""); return null; }
+        if (e.ValueKind != JsonValueKind.Object) { lib.AddUnplayable(file, at, "expected an object with \"states\" and \"transitions\""); return null; }
         var graph = new StateGraphDef();
         var hookTypes = HookTypes(lib.Setup.Assemblies);
         var triggers = DeclaredTriggers(lib.Setup.Assemblies);
@@ -45,21 +47,25 @@ internal static class StateGraphReader
         }
 
         if (states is not { ValueKind: JsonValueKind.Array } stateList || stateList.GetArrayLength() == 0)
-            lib.AddError(file, at + ".states", "expected a list of states, at least one");
+            lib.AddUnplayable(file, at + ".states", "expected a list of states, at least one");
         else
         {
             var index = 0;
             foreach (var s in stateList.EnumerateArray()) ReadState(lib, file, $"{at}.states[{index++}]", s, graph, hookTypes);
         }
         if (graph.Entry != null && graph.States.All(s => s.Name != graph.Entry))
-            lib.AddError(file, at + ".entry", $"no state named \"{graph.Entry}\"");
+            lib.AddUnplayable(file, at + ".entry", $"no state named \"{graph.Entry}\": the game has no state to start in");
+        else if (graph.States.Count == 0 && states is { ValueKind: JsonValueKind.Array } named && named.GetArrayLength() > 0)
+            lib.AddUnplayable(file, at + ".states", "no state can be used: the game has no state to start in");
 
         if (transitions is not { ValueKind: JsonValueKind.Array } linkList || linkList.GetArrayLength() == 0)
-            lib.AddError(file, at + ".transitions", "expected a list of transitions, at least one: without any the game never leaves its first state");
+            lib.AddUnplayable(file, at + ".transitions", "expected a list of transitions, at least one: without any the game never leaves its first state");
         else
         {
             var index = 0;
             foreach (var t in linkList.EnumerateArray()) ReadTransition(lib, file, $"{at}.transitions[{index++}]", t, graph, triggers);
+            if (graph.Transitions.Count == 0)
+                lib.AddUnplayable(file, at + ".transitions", "no transition can be used: the game never leaves its first state");
         }
         return graph;
     }

@@ -6,16 +6,17 @@ namespace RingRun.Engine.Json;
 
 /// <summary>
 /// How the content's JSON is read: comments and trailing commas are allowed; a key given twice
-/// in one object, a member the record does not have and a number that does not fit are
-/// faults; templates and assets are read by name.
+/// in one object (the first is kept), a member the record does not have and a number that does
+/// not fit are faults; templates and assets are read by name.
 /// </summary>
 public static class ContentJson
 {
+    // Keys given twice are let through here and found by the file walk, which keeps the first.
     public static readonly JsonDocumentOptions DocumentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        AllowDuplicateProperties = false,
+        AllowDuplicateProperties = true,
     };
 
     public static JsonSerializerOptions Options(ContentLibrary lib)

@@ -23,8 +23,24 @@ public sealed class ContentReport
     /// <summary>A fault of one of the component's fields (a field's name, or a path below it: "_bioms[2]").</summary>
     public void Field(string field, string reason) => _faults.Add(new ContentError(File, $"{Path}.{field}", reason));
 
+    /// <summary>A fault of one of the component's fields after which nothing playable can be built: the game refuses to start.</summary>
+    public void UnplayableField(string field, string reason) => _faults.Add(new ContentError(File, $"{Path}.{field}", reason) { Unplayable = true });
+
     /// <summary>A fault of the component as a whole.</summary>
     public void Component(string reason) => _faults.Add(new ContentError(File, Path, reason));
+
+    /// <summary>A fault of a field of another component of the scene (a label's text), placed at that component in its file.</summary>
+    public void FieldOf(Component component, string field, string reason)
+    {
+        var obj = component.GameObject;
+        var i = obj.ComponentList.IndexOf(component);
+        if (obj.Def is not { } def || i < 0 || i >= def.Components.Count) { _faults.Add(new ContentError("", $"{obj.Name}.{field}", reason)); return; }
+        _faults.Add(new ContentError(def.File, $"{def.Components[i].Path}.{field}", reason));
+    }
+
+    /// <summary>A fault at a place of an asset's own file ("$.message" of a biom).</summary>
+    public void AssetField(object asset, string path, string reason) =>
+        _faults.Add(new ContentError(Content.FileOf(asset) ?? "", path, reason));
 
     /// <summary>A fault of the run's content at its address ("/B/C/S/arc#3").</summary>
     public void Address(string address, string reason) => _faults.Add(new ContentError("", address, reason));

@@ -8,8 +8,10 @@ namespace RingRun.Engine;
 /// through lists and records: a null where the code declares none, a number outside its
 /// <see cref="ContentRangeAttribute"/>, a template or asset name that names nothing, a
 /// <see cref="ContentFileAttribute"/> file that is not in the content folder, a
-/// <see cref="ControlNameAttribute"/> control that does not exist. Operation names are kept
-/// for <see cref="ReferenceChecks"/>, which sees every object first.
+/// <see cref="ControlNameAttribute"/> control that does not exist. Each of these but a missing
+/// name is refused: the value is left out and its default stands in (a name that names nothing
+/// reads as empty, which the game skips). Operation names are kept for
+/// <see cref="ReferenceChecks"/>, which sees every object first.
 /// </summary>
 internal sealed class ValueChecks(ContentLibrary lib)
 {
@@ -20,7 +22,15 @@ internal sealed class ValueChecks(ContentLibrary lib)
 
     public List<PendingOperation> Operations { get; } = new();
 
-    public void Check(string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner)
+    /// <summary>Reports the value's faults; gives the paths of the parts refused (the value's own path when it is refused whole).</summary>
+    public List<string> Check(string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner)
+    {
+        var refused = new List<string>();
+        Check(file, at, member, type, value, owner, refused);
+        return refused;
+    }
+
+    private void Check(string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner, List<string> refused)
     {
         NullabilityInfo? n = null;
         try
@@ -33,15 +43,15 @@ internal sealed class ValueChecks(ContentLibrary lib)
             };
         }
         catch (InvalidOperationException) { }
-        Walk(file, at, member, type, n, value, owner);
+        Walk(file, at, member, type, n, value, owner, refused);
     }
 
-    private void Walk(string file, string at, MemberInfo member, Type type, NullabilityInfo? n, JsonElement e, ObjectDef? owner)
+    private void Walk(string file, string at, MemberInfo member, Type type, NullabilityInfo? n, JsonElement e, ObjectDef? owner, List<string> refused)
     {
         if (e.ValueKind == JsonValueKind.Null)
         {
             if (!type.IsValueType && n?.ReadState == NullabilityState.NotNull)
-                lib.AddError(file, at, $"expected {Describe(type)}, not null");
+                Refuse(file, at, $"expected {Describe(type)}, not null", refused);
             return;
         }
         if (lib.IsNamedKind(type))
@@ -55,14 +65,14 @@ internal sealed class ValueChecks(ContentLibrary lib)
         }
         if (type == typeof(string))
         {
-            if (e.ValueKind == JsonValueKind.String) CheckText(file, at, member, e.GetString()!, owner);
+            if (e.ValueKind == JsonValueKind.String) CheckText(file, at, member, e.GetString()!, owner, refused);
             return;
         }
         if (IsNumber(type))
         {
             if (e.ValueKind == JsonValueKind.Number && member.GetCustomAttribute<ContentRangeAttribute>() is { } range
                 && e.TryGetDouble(out var d) && float.IsFinite((float)d) && !range.Allows(d))
-                lib.AddError(file, at, $"{e.GetRawText()} is out of range: it must be {range.Describe()}");
+                Refuse(file, at, $"{e.GetRawText()} is out of range: it must be {range.Describe()}", refused);
             return;
         }
         var element = ContentValues.ListElement(type);
@@ -71,7 +81,7 @@ internal sealed class ValueChecks(ContentLibrary lib)
             if (e.ValueKind != JsonValueKind.Array) return;
             var elementNullability = n == null ? null : type.IsArray ? n.ElementType : n.GenericTypeArguments.FirstOrDefault();
             var i = 0;
-            foreach (var item in e.EnumerateArray()) Walk(file, $"{at}[{i++}]", member, element, elementNullability, item, owner);
+            foreach (var item in e.EnumerateArray()) Walk(file, $"{at}[{i++}]", member, element, elementNullability, item, owner, refused);
             return;
         }
         if (e.ValueKind != JsonValueKind.Object || IsLeaf(type)) return;
@@ -79,24 +89,31 @@ internal sealed class ValueChecks(ContentLibrary lib)
         {
             var inner = ContentValues.FindMember(type, p.Name, includePrivate: true, out var innerType);
             if (inner == null || ContentValues.IsObjectReference(innerType!)) continue;
-            Check(file, $"{at}.{p.Name}", inner, innerType!, p.Value, owner);
+            Check(file, $"{at}.{p.Name}", inner, innerType!, p.Value, owner, refused);
         }
     }
 
-    private void CheckText(string file, string at, MemberInfo member, string text, ObjectDef? owner)
+    private void Refuse(string file, string at, string reason, List<string> refused)
+    {
+        lib.AddError(file, at, reason);
+        refused.Add(at);
+    }
+
+    private void CheckText(string file, string at, MemberInfo member, string text, ObjectDef? owner, List<string> refused)
     {
         if (text.Length == 0) return;
         if (member.IsDefined(typeof(ContentFileAttribute)))
         {
+            // A path that leaves the folder is never read, not even to see whether it is there.
             var full = ContentPaths.Resolve(lib.Root, text, out var why);
-            if (full == null) lib.AddError(file, at, why);
-            else if (!File.Exists(full)) lib.AddError(file, at, $"no file \"{text}\" in the content folder");
+            if (full == null) Refuse(file, at, why, refused);
+            else if (!File.Exists(full)) Refuse(file, at, $"no file \"{text}\" in the content folder", refused);
         }
         if (member.IsDefined(typeof(OperationNameAttribute))) Operations.Add(new PendingOperation(file, at, text, owner));
         if (member.IsDefined(typeof(ControlNameAttribute)))
             foreach (var control in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 if (!Controls.All.Contains(control))
-                    lib.AddError(file, at, $"no control named \"{control}\" (the controls are {string.Join(", ", Controls.All)})");
+                    Refuse(file, at, $"no control named \"{control}\" (the controls are {string.Join(", ", Controls.All)})", refused);
     }
 
     private bool IsLeaf(Type type) =>

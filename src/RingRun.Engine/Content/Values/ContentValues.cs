@@ -9,7 +9,8 @@ namespace RingRun.Engine;
 /// The one place where a field's JSON becomes a value, for component fields, asset files and
 /// state hooks alike: the member is found by its exact name, the value is checked against
 /// what the member declares (<see cref="ValueChecks"/>), then read with the content's JSON
-/// options. A value that cannot be read costs that field only, with its file, path and reason.
+/// options. A faulty part of a value is left out, with its file, path and reason, and costs
+/// that part only: the code's default stands in for it.
 /// </summary>
 internal static class ContentValues
 {
@@ -39,30 +40,69 @@ internal static class ContentValues
         return null;
     }
 
-    /// <summary>Reads a value of the type, or reports why not and gives false.</summary>
-    public static bool TryRead(ContentLibrary lib, string file, string at, Type type, JsonElement value, out object? result)
+    /// <summary>
+    /// Reads a value of the type. What the checks refused (<paramref name="refused"/>, paths in the
+    /// file) and what the reader cannot read are left out, each reader fault reported with its
+    /// path, and the rest is read: a bad number deep in a list costs that number. False when the
+    /// value as a whole is refused or cannot be read. <paramref name="read"/> is the JSON read.
+    /// </summary>
+    public static bool TryRead(ContentLibrary lib, string file, string at, Type type, JsonElement value, IReadOnlyList<string> refused,
+        out object? result, out JsonElement read)
     {
         result = null;
-        try
+        read = value;
+        foreach (var path in refused)
+            if (path == at) return false;
+        if (refused.Count == 0)
         {
-            result = value.Deserialize(type, lib.JsonOptions);
-            if (result == null && type.IsValueType && Nullable.GetUnderlyingType(type) == null)
+            try { result = value.Deserialize(type, lib.JsonOptions); }
+            catch (JsonException) { return TryReadLeavingOut(lib, file, at, type, value, refused, out result, out read); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { lib.AddError(file, at, e.Message); return false; }
+            return NotNullWhereNeeded(lib, file, at, type, result);
+        }
+        return TryReadLeavingOut(lib, file, at, type, value, refused, out result, out read);
+    }
+
+    private static bool TryReadLeavingOut(ContentLibrary lib, string file, string at, Type type, JsonElement value, IReadOnlyList<string> refused,
+        out object? result, out JsonElement read)
+    {
+        result = null;
+        read = value;
+        var parts = new LeavingOut(at, value);
+        foreach (var path in refused) parts.RemoveAtFilePath(path);
+        while (true)
+        {
+            read = parts.Value;
+            try
             {
-                lib.AddError(file, at, $"expected {ValueChecks.Describe(type)}, not null");
+                result = read.Deserialize(type, lib.JsonOptions);
+                return NotNullWhereNeeded(lib, file, at, type, result);
+            }
+            catch (JsonException e)
+            {
+                var where = parts.RemoveAtReaderPath(e.Path);
+                lib.AddError(file, where ?? at, ContentJson.Reason(e));
+                if (where == null) return false;
+            }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                lib.AddError(file, at, e.Message);
                 return false;
             }
-            return true;
         }
-        catch (JsonException e) { lib.AddError(file, ContentJson.Join(at, e), ContentJson.Reason(e)); }
-        catch (NotSupportedException e) { lib.AddError(file, at, e.Message); }
-        catch (InvalidOperationException e) { lib.AddError(file, at, e.Message); }
-        catch (ArgumentException e) { lib.AddError(file, at, e.Message); }
+    }
+
+    private static bool NotNullWhereNeeded(ContentLibrary lib, string file, string at, Type type, object? result)
+    {
+        if (result != null || !type.IsValueType || Nullable.GetUnderlyingType(type) != null) return true;
+        lib.AddError(file, at, $"expected {ValueChecks.Describe(type)}, not null");
         return false;
     }
 
     /// <summary>
     /// A component field as the builder will set it: object paths for references to scene
-    /// objects, else the value (shared when it cannot change, read anew per build otherwise).
+    /// objects, else the value (shared when it cannot change, read anew per build otherwise);
+    /// null when the whole value is left out, so the component keeps its own default.
     /// </summary>
     public static FieldValue? Bind(ContentLibrary lib, string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner)
     {
@@ -89,12 +129,12 @@ internal static class ContentValues
             }
             return new FieldValue { Member = member, MemberType = type, Path = at, Paths = [.. paths], IsList = isList, ElementType = isList ? element : type };
         }
-        lib.Checks.Check(file, at, member, type, value, owner);
-        if (!TryRead(lib, file, at, type, value, out var v)) return null;
+        var refused = lib.Checks.Check(file, at, member, type, value, owner);
+        if (!TryRead(lib, file, at, type, value, refused, out var v, out var read)) return null;
         var shared = type.IsValueType || type == typeof(string) || type == typeof(Curve) || type == typeof(Gradient) || type == typeof(Template) || typeof(IContentAsset).IsAssignableFrom(type);
         return shared
             ? new FieldValue { Member = member, MemberType = type, Path = at, Shared = v }
-            : new FieldValue { Member = member, MemberType = type, Path = at, Fresh = value.Clone() };
+            : new FieldValue { Member = member, MemberType = type, Path = at, Fresh = read.Clone() };
     }
 
     /// <summary>
@@ -109,8 +149,8 @@ internal static class ContentValues
             var at = $"{path}.{p.Name}";
             var member = FindMember(type, p.Name, includePrivate, out var memberType);
             if (member == null) { lib.AddError(file, at, $"unknown field \"{p.Name}\" of {type.Name}"); continue; }
-            lib.Checks.Check(file, at, member, memberType!, p.Value, null);
-            if (!TryRead(lib, file, at, memberType!, p.Value, out var v)) continue;
+            var refused = lib.Checks.Check(file, at, member, memberType!, p.Value, null);
+            if (!TryRead(lib, file, at, memberType!, p.Value, refused, out var v, out _)) continue;
             try
             {
                 switch (member)

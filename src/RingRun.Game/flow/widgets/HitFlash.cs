@@ -5,7 +5,8 @@ namespace RingRun.Flow;
 
 /// <summary>
 /// The edge of the screen flashes red when the player is bumped, and fades out. Unscaled, so a
-/// hit that opens the pause or death screen does not leave the flash hanging.
+/// hit that opens the pause or death screen does not leave the flash hanging. Never with reduced
+/// motion: a flash is what such a player asked to be spared.
 /// </summary>
 public sealed class HitFlash : Component
 {
@@ -23,11 +24,15 @@ public sealed class HitFlash : Component
         Show(0);
     }
 
-    public void Flash() => _left = _seconds;
+    public void Flash()
+    {
+        if (!Scene.Settings.ReducedMotion) _left = _seconds;
+    }
 
     protected override void LateUpdate()
     {
         if (_left <= 0) return;
+        if (Scene.Settings.ReducedMotion) _left = 0;
         _left = MathF.Max(0, _left - Time.UnscaledDeltaTime);
         var t = _left / _seconds;
         Show(_peak * t * t);

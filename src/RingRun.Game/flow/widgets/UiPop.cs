@@ -6,6 +6,7 @@ namespace RingRun.Flow;
 /// <summary>
 /// A counter or an icon that swells for a moment and settles back when its value goes up (a
 /// coin taken, a heart healed). Counted in unscaled time, so a pop finishes behind the pause.
+/// With reduced motion it stays its size.
 /// </summary>
 public sealed class UiPop : Component
 {
@@ -27,7 +28,10 @@ public sealed class UiPop : Component
         _fontSize = _label?.FontSize ?? 0;
     }
 
-    public void Pop() => _left = _seconds;
+    public void Pop()
+    {
+        if (!Scene.Settings.ReducedMotion) _left = _seconds;
+    }
 
     protected override void LateUpdate()
     {

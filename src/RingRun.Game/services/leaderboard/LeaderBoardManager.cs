@@ -17,7 +17,10 @@ public sealed class LeaderBoardManager : Manager<LeaderBoardManager>, IContentRu
     // The online board, when a server is configured; without one nothing of it exists.
     private OnlineLeaderboard? _online;
     private Replay? _seenRecording;
-    private bool _runTicketed;
+    // Runs started on a ticket and not yet ended, found again by their seed (a restart ends one run as the next starts).
+    private readonly List<RunTicket> _ticketed = new(MaxTicketed);
+    private const int MaxTicketed = 4;
+    private bool _saidLocal;
 
     public OnlineLeaderboard? Online => _online;
 
@@ -55,33 +58,77 @@ public sealed class LeaderBoardManager : Manager<LeaderBoardManager>, IContentRu
         _online?.Dispose();
         _online = online;
         _online.StartSending();
+        _online.PrepareTicket();
+        _ticketed.Clear();
         _seenRecording = ReplayRecorder.Instance?.LastRecording;
+        if (Scene.StateMachine != null)
+        {
+            Scene.StateMachine.StateChanged -= StateChanged;
+            Scene.StateMachine.StateChanged += StateChanged;
+        }
         Log.Info("online leaderboard: " + online.Server);
     }
 
-    // A ticket as each recording starts, the replay queued as it ends with a death or a win.
+    /// <summary>The player's name for a recording's header: the one the server knows, once registered, so its runs are found to be the ticket holder's.</summary>
+    public string? RunPlayerName => _online?.PlayerName ?? GetComponent<LocalGameServices>()?.PlayerName;
+
+    /// <summary>
+    /// A run of <paramref name="scene"/> is about to draw its seed: with a ticket in hand the run
+    /// is played on the ticket's seed and goes to the server as it ends; without one it keeps
+    /// its own seed and stays local. A practice never takes a ticket.
+    /// </summary>
+    public void RunStarting(Scene scene, bool practice)
+    {
+        if (_online == null || practice || scene != Scene || ReplayRecorder.Instance == null) return;
+        var ticket = _online.TakeTicket();
+        if (ticket == null)
+        {
+            if (!_saidLocal) Log.Info("online leaderboard: no ticket in hand (the server has not answered yet), so this run stays local");
+            _saidLocal = true;
+            return;
+        }
+        _saidLocal = false;
+        Scene.Random.UseRunSeed(ticket.Seed);
+        if (_ticketed.Count == MaxTicketed) _ticketed.RemoveAt(0);
+        _ticketed.Add(ticket);
+    }
+
+    // The replay of a ticketed run is queued as it ends with a death or a win; the next ticket is asked for.
     protected override void Update()
     {
         if (_online == null) return;
         while (_online.Messages.TryDequeue(out var line)) Log.Info(line);
         var recorder = ReplayRecorder.Instance;
-        if (recorder == null) return;
-        if (recorder.LastRecording != _seenRecording)
-        {
-            _seenRecording = recorder.LastRecording;
-            _runTicketed = false;
-            if (_seenRecording is { Header: var h } replay && h.RunPlayed && h.Kind != ReplayKind.Scenario && h.Outcome != ReplayOutcome.Quit)
-                _online.RunEnded(replay);
-        }
-        if (recorder.IsRecording && !_runTicketed && recorder.Kind != ReplayKind.Scenario)
-        {
-            _runTicketed = true;
-            _online.RunStarted();
-        }
-        else if (!recorder.IsRecording) _runTicketed = false;
+        if (recorder == null || recorder.LastRecording == _seenRecording) return;
+        _seenRecording = recorder.LastRecording;
+        if (_seenRecording is { Header: var h } replay && TakeTicketed(h.Seed) is { } ticket &&
+            h.RunPlayed && h.Kind != ReplayKind.Scenario && h.Outcome != ReplayOutcome.Quit)
+            _online.RunEnded(replay, ticket);
+        _online.PrepareTicket();
     }
 
-    protected override void OnDestroy() => _online?.Dispose();
+    private RunTicket? TakeTicketed(int seed)
+    {
+        for (var i = 0; i < _ticketed.Count; i++)
+        {
+            if (_ticketed[i].Seed != seed) continue;
+            var ticket = _ticketed[i];
+            _ticketed.RemoveAt(i);
+            return ticket;
+        }
+        return null;
+    }
+
+    private void StateChanged(MachineState? from, MachineState to)
+    {
+        if (to.Name == "Menu") _online?.PrepareTicket();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Scene.StateMachine != null) Scene.StateMachine.StateChanged -= StateChanged;
+        _online?.Dispose();
+    }
 
     public void ShowLeaderboards()
     {

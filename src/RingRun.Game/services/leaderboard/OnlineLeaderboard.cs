@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
@@ -7,10 +8,10 @@ using System.Text.Json;
 namespace RingRun.Services;
 
 /// <summary>
-/// The game's side of the online leaderboard: a ticket asked for as each run starts, the
-/// replay queued as it ends and sent from the queue, the boards fetched for the screen. Every
-/// call returns at once; the network is used on the thread pool only, so the game never waits
-/// for it. A server that cannot be reached leaves the submissions queued, retried every 1, 2,
+/// The game's side of the online leaderboard: a ticket taken ahead of each run (its seed is
+/// the run's), the replay queued under it as the run ends and sent from the queue, the boards
+/// fetched for the screen. Every call returns at once; the network is used on the thread pool
+/// only, so the game never waits for it. A server that cannot be reached leaves the submissions queued, retried every 1, 2,
 /// 4 … 60 seconds; one that refuses a run for good (a cheat, a spent ticket) has it dropped
 /// with a log line. Messages for the log wait in <see cref="Messages"/> for the main thread.
 /// </summary>
@@ -18,6 +19,10 @@ public sealed class OnlineLeaderboard : IDisposable
 {
     public const string Variable = "RINGRUN_LEADERBOARD_SERVER";
     public const string PreferenceKey = "LeaderboardServer";
+    /// <summary>Where a submission names its ticket; never the address, which proxies and logs keep.</summary>
+    public const string TicketHeader = "RingRun-Ticket";
+    /// <summary>The server's answer while another submission with the ticket is being judged.</summary>
+    public const string TicketInUse = "ticket-in-use";
     private static readonly TimeSpan MaxBackOff = TimeSpan.FromSeconds(60);
 
     private readonly HttpClient _http;
@@ -28,7 +33,7 @@ public sealed class OnlineLeaderboard : IDisposable
     private readonly SemaphoreSlim _wake = new(0, int.MaxValue);
     private readonly CancellationTokenSource _stop = new();
     private OnlineProfile? _profile;
-    private Task<string?>? _ticket;
+    private Task<RunTicket?>? _nextTicket;
     private Task? _sender;
 
     public OnlineLeaderboard(Uri server, string dataFolder, string playerName, HttpMessageHandler? handler = null)
@@ -53,6 +58,10 @@ public sealed class OnlineLeaderboard : IDisposable
     public int BoardVersion => Volatile.Read(ref _boardVersion);
     private int _boardVersion;
     public string? PlayerId => _profile?.Id;
+    /// <summary>The name the server knows the player by, once registered.</summary>
+    public string? PlayerName => _profile?.Name;
+    /// <summary>A ticket has come and is fresh enough to play a run on.</summary>
+    public bool HasTicket => InHand() != null;
 
     /// <summary>The server from the command line's value, else <see cref="Variable"/>, else the setting; null when none is configured.</summary>
     public static Uri? Configured(string? commandLine, string? setting)
@@ -63,32 +72,40 @@ public sealed class OnlineLeaderboard : IDisposable
         return null;
     }
 
-    /// <summary>A run starts: a ticket is asked for now, so the server can tell how long the run took.</summary>
-    public void RunStarted() => _ticket = Task.Run(() => RequestTicketAsync(_stop.Token));
-
-    /// <summary>A run ended with a score worth submitting: it is queued under its ticket, then sent.</summary>
-    public Task RunEnded(RingRun.Replays.Replay replay)
+    /// <summary>
+    /// Asks for the next run's ticket unless one is in hand or on its way: at start-up, on the
+    /// menu, as a run ends, and as a ticket is used, so a run about to start never waits.
+    /// A ticket past half its life is let go for a fresh one, leaving its run time to arrive.
+    /// </summary>
+    public void PrepareTicket()
     {
-        var ticket = _ticket;
-        _ticket = null;
-        if (ticket == null) return Task.CompletedTask;
-        return Task.Run(async () =>
-        {
-            var t = await ticket;
-            if (t == null)
-            {
-                Messages.Enqueue("online leaderboard: this run had no ticket (the server was not reachable as it started), so it stays local");
-                return;
-            }
-            try { _queue.Add(t, replay.ToBytes()); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Messages.Enqueue($"online leaderboard: the run could not be queued in {_queue.Folder}: {e.Message}");
-                return;
-            }
-            _wake.Release();
-        });
+        if (_nextTicket is { IsCompleted: false } || InHand() != null) return;
+        _nextTicket = Task.Run(() => RequestTicketAsync(_stop.Token));
     }
+
+    /// <summary>The ticket in hand for a run starting now (the next is asked for at once); null when none has come.</summary>
+    public RunTicket? TakeTicket()
+    {
+        var ticket = InHand();
+        if (ticket != null) _nextTicket = null;
+        PrepareTicket();
+        return ticket;
+    }
+
+    private RunTicket? InHand() =>
+        _nextTicket is { IsCompletedSuccessfully: true, Result: { } t } && Stopwatch.GetElapsedTime(t.ReceivedAt) < (t.Expires - t.Issued) / 2 ? t : null;
+
+    /// <summary>A run played on <paramref name="ticket"/>'s seed ended with a score worth submitting: it is queued under its ticket, then sent.</summary>
+    public Task RunEnded(RingRun.Replays.Replay replay, RunTicket ticket) => Task.Run(() =>
+    {
+        try { _queue.Add(ticket.Id, replay.ToBytes()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Messages.Enqueue($"online leaderboard: the run could not be queued in {_queue.Folder}: {e.Message}");
+            return;
+        }
+        _wake.Release();
+    });
 
     /// <summary>Sends queued submissions in the background until disposed, backing off while the server is away.</summary>
     public void StartSending() => _sender ??= Task.Run(SendLoopAsync);
@@ -127,8 +144,9 @@ public sealed class OnlineLeaderboard : IDisposable
             HttpResponseMessage r;
             try
             {
-                using var req = new HttpRequestMessage(HttpMethod.Post, "api/runs?ticket=" + Uri.EscapeDataString(item.Ticket)) { Content = new ByteArrayContent(item.Replay) };
+                using var req = new HttpRequestMessage(HttpMethod.Post, "api/runs") { Content = new ByteArrayContent(item.Replay) };
                 req.Headers.Authorization = AuthenticationHeaderValue.Parse(profile.Authorization);
+                req.Headers.Add(TicketHeader, item.Ticket);
                 req.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 r = await _http.SendAsync(req, ct);
             }
@@ -136,8 +154,10 @@ public sealed class OnlineLeaderboard : IDisposable
             using (r)
             {
                 if (r.StatusCode is HttpStatusCode.ServiceUnavailable or HttpStatusCode.TooManyRequests || (int)r.StatusCode >= 500) return false;
-                if (r.IsSuccessStatusCode) Messages.Enqueue("online leaderboard: run accepted");
-                else Messages.Enqueue($"online leaderboard: run refused ({(int)r.StatusCode}): {await Reason(r, ct)}");
+                var reason = r.IsSuccessStatusCode ? "" : await Reason(r, ct);
+                // Our own earlier try still holds the ticket (its answer lost, or its server stopped mid-way): not a verdict, so later.
+                if (r.StatusCode == HttpStatusCode.Conflict && reason.StartsWith(TicketInUse, StringComparison.Ordinal)) return false;
+                Messages.Enqueue(r.IsSuccessStatusCode ? "online leaderboard: run accepted" : $"online leaderboard: run refused ({(int)r.StatusCode}): {reason}");
                 _queue.Remove(item);
             }
         }
@@ -172,7 +192,7 @@ public sealed class OnlineLeaderboard : IDisposable
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !ct.IsCancellationRequested) { return null; }
     }
 
-    private async Task<string?> RequestTicketAsync(CancellationToken ct)
+    private async Task<RunTicket?> RequestTicketAsync(CancellationToken ct)
     {
         var profile = await ProfileAsync(ct);
         if (profile == null) return null;
@@ -182,9 +202,13 @@ public sealed class OnlineLeaderboard : IDisposable
             req.Headers.Authorization = AuthenticationHeaderValue.Parse(profile.Authorization);
             using var r = await _http.SendAsync(req, ct);
             if (!r.IsSuccessStatusCode) return null;
-            return (await r.Content.ReadFromJsonAsync<JsonElement>(ct)).GetProperty("ticket").GetString();
+            var j = await r.Content.ReadFromJsonAsync<JsonElement>(ct);
+            var issued = j.GetProperty("issued").GetDateTimeOffset();
+            var expires = j.GetProperty("expires").GetDateTimeOffset();
+            if (expires <= issued) return null;
+            return new RunTicket(j.GetProperty("ticket").GetString()!, j.GetProperty("seed").GetInt32(), issued, expires, Stopwatch.GetTimestamp());
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException && !ct.IsCancellationRequested) { return null; }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException && !ct.IsCancellationRequested) { return null; }
     }
 
     /// <summary>The registration with this server, made the first time it is needed; null while the server cannot be reached.</summary>
@@ -233,6 +257,13 @@ public sealed class OnlineLeaderboard : IDisposable
         _http.Dispose();
     }
 }
+
+/// <summary>
+/// A run ticket from the server: the run it is used for is played on its seed, and must reach
+/// the server before it expires. <see cref="ReceivedAt"/> is this computer's timestamp of its
+/// coming, so its age is measured without trusting the two clocks to agree.
+/// </summary>
+public sealed record RunTicket(string Id, int Seed, DateTimeOffset Issued, DateTimeOffset Expires, long ReceivedAt);
 
 /// <summary>The global board as the server lists it, and the player's rank on it.</summary>
 public sealed record GlobalBoard(IReadOnlyList<GlobalRow> Rows, long? Rank);

@@ -29,7 +29,9 @@ public sealed class SubmissionQueue(string folder)
         lock (_gate)
         {
             Directory.CreateDirectory(Folder);
-            var name = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Safe(ticket) + Extension;
+            // Named by time and chance, not by the ticket, which stays out of every name a log line may show.
+            var name = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" +
+                Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4)) + Extension;
             CrashSafeFile.Write(System.IO.Path.Combine(Folder, name), bytes);
         }
     }
@@ -62,12 +64,5 @@ public sealed class SubmissionQueue(string folder)
     public void Remove(Item item)
     {
         try { File.Delete(item.Path); } catch (IOException) { }
-    }
-
-    private static string Safe(string ticket)
-    {
-        var sb = new StringBuilder(ticket.Length);
-        foreach (var c in ticket) sb.Append(char.IsAsciiLetterOrDigit(c) ? c : '_');
-        return sb.ToString();
     }
 }

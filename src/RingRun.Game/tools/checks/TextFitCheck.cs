@@ -32,28 +32,29 @@ public static class TextFitCheck
             return;
         }
         foreach (var label in scene.FindObjectsOfType<TextLabel>(includeInactive: true))
-            if (label.Text.Length > 0) Fit(metrics, label, label.Text, PathOf(label.GameObject), report);
+            if (label.Text.Length > 0 && Misfit(metrics, label, label.Text) is { } why) report.FieldOf(label, nameof(TextLabel.Text), why);
 
         var message = scene.FindObjectOfType<BtwBiomMessage>(includeInactive: true)?.GetComponent<TextLabel>();
         var director = scene.FindObjectOfType<GamePlayManager>(includeInactive: true);
         if (message == null || director == null) return;
         foreach (var biom in director.Bioms)
-            if (biom is { showMessage: true, message.Length: > 0 })
-                Fit(metrics, message, biom.message, $"bioms/{biom.AssetName}.json: message", report);
-        foreach (var text in director.TutorialMessages())
-            Fit(metrics, message, text, "GamePlayManager: tutorial message", report);
+            if (biom is { showMessage: true, message.Length: > 0 } && Misfit(metrics, message, biom.message) is { } why)
+                report.AssetField(biom, "$.message", why);
+        foreach (var (field, text) in director.TutorialMessages())
+            if (Misfit(metrics, message, text) is { } why) report.FieldOf(director, field, why);
     }
 
-    private static void Fit(TextMetrics metrics, TextLabel label, string text, string where, ContentReport report)
+    // Drawn, the text still shrinks to fit: the fault says it is too small to read there.
+    private static string? Misfit(TextMetrics metrics, TextLabel label, string text)
     {
         var rect = label.GetComponent<UiRect>();
-        if (rect == null) return;
+        if (rect == null) return null;
         var (_, _, w, h) = rect.CanvasRect;
         var fits = metrics.FittingSize(text, label.FontSize, w, h);
-        if (fits >= label.SmallestAllowed) return;
-        report.Address(where, string.Format(CultureInfo.InvariantCulture,
+        if (fits >= label.SmallestAllowed) return null;
+        return string.Format(CultureInfo.InvariantCulture,
             "\"{0}\" fits the {1:0} × {2:0} label {3} only at font size {4:0}, below the smallest readable {5:0} (size {6:0})",
-            text.Replace("\n", "\\n", StringComparison.Ordinal), w, h, PathOf(label.GameObject), fits, label.SmallestAllowed, label.FontSize));
+            text.Replace("\n", "\\n", StringComparison.Ordinal), w, h, PathOf(label.GameObject), fits, label.SmallestAllowed, label.FontSize);
     }
 
     internal static string PathOf(GameObject obj)
