@@ -11,7 +11,7 @@ namespace RingRun.Replays;
 /// <see cref="BackgroundWriter"/> encodes it, writes it and prunes the folder in its turn, and
 /// every read of the folder waits for it.
 /// </summary>
-public sealed class ReplayLibrary(string dataDirectory, Log log)
+public sealed class ReplayLibrary(string dataDirectory, Log log) : IWriteOutcome
 {
     public const string FolderName = "replays";
     private const string RunPrefix = "run-";
@@ -23,25 +23,24 @@ public sealed class ReplayLibrary(string dataDirectory, Log log)
     public void Save(Replay replay, int keepRuns)
     {
         if (replay.Header.Kind == ReplayKind.Scenario) return;
-        BackgroundWriter.Run(Folder, () => WriteNow(replay, keepRuns));
+        BackgroundWriter.Run(Folder, () => WriteNow(replay, keepRuns), this);
     }
 
     private void WriteNow(Replay replay, int keepRuns)
     {
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            var bytes = replay.ToBytes();
-            var path = FreeName(RunPrefix + replay.Header.Date.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
-            Write(path, bytes);
-            log.Info($"replay: {Replay.Describe(replay.Header)}; written to {path} ({bytes.Length} bytes)");
-            Prune(keepRuns);
-            if (replay.Header.RunPlayed) KeepIfBest(replay, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"replay: could not be written to {Folder}: {e.Message}");
-        }
+        Directory.CreateDirectory(Folder);
+        var bytes = replay.ToBytes();
+        var path = FreeName(RunPrefix + replay.Header.Date.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
+        Write(path, bytes);
+        log.Info($"replay: {Replay.Describe(replay.Header)}; written to {path} ({bytes.Length} bytes)");
+        Prune(keepRuns);
+        if (replay.Header.RunPlayed) KeepIfBest(replay, bytes);
+    }
+
+    // A refusing disk, or any fault of the encoding, costs this recording only: the game has gone on.
+    void IWriteOutcome.Written(string path, Exception? failure)
+    {
+        if (failure != null) log.Error($"replay: could not be written to {Folder}: {failure.Message}");
     }
 
     /// <summary>The recorded runs kept, oldest first.</summary>

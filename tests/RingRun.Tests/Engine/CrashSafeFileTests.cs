@@ -55,10 +55,10 @@ public sealed class CrashSafeFileTests : IDisposable
         // First a file and a backup to lose: however slow the machine, kills then land on saves that replace both.
         using (var first = StartSaving(child, 0))
         {
-            var waited = Stopwatch.StartNew();
-            while (!(File.Exists(Main) && File.Exists(CrashSafeFile.BackupOf(Main))) && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(5);
+            var said = first.StandardOutput.ReadLine();
             first.Kill();
             first.WaitForExit();
+            Assert.True(said == "backed up", $"the save child said \"{said}\" instead of \"backed up\" and {first.StandardError.ReadToEnd()}");
         }
         var random = new Random(8);
         for (var kill = 1; kill <= 80; kill++)

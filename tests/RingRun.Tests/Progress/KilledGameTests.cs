@@ -23,6 +23,8 @@ public sealed class KilledGameTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
+        // The next launch's own saves are done before their folder goes.
+        BackgroundWriter.Flush();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
