@@ -102,6 +102,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
     private void Begin(ReplayKind kind, RunStart start)
     {
         ContentFingerprint.Prepare(Scene.Content);
+        Replay.WarmUp();
         _recording = true;
         _kind = kind;
         _start = start;
