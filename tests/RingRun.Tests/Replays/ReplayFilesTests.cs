@@ -62,14 +62,7 @@ public class ReplayFilesTests
             while (network.IsShowing && !network.WatchedToEnd) game.Step();
             if (network.IsShowing) game.Click("HouseAdCard.CloseButton");
             while (!game.Scene.StateMachine!.IsIn("GamePlay")) game.Step();
-            for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
-            {
-                if (rng.Next(30) == 0) game.Press("force");
-                if (rng.Next(30) == 0) game.Release("force");
-                game.Step();
-            }
-            game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
-            game.Step(2);
+            PlayToTheCoinsScreen(game, rng);
             var replay = ReplayRecorder.Instance.LastRecording!;
             Assert.NotSame(recorded, replay);
             Assert.Equal(ReplayOutcome.Death, replay.Header.Outcome);
@@ -94,6 +87,19 @@ public class ReplayFilesTests
         }
     }
 
+    /// <summary>Plays the run under way with force pressed and let go at random until the player dies, then leaves the death screen.</summary>
+    private static void PlayToTheCoinsScreen(HeadlessGame game, Random rng)
+    {
+        for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
+        {
+            if (rng.Next(30) == 0) game.Press("force");
+            if (rng.Next(30) == 0) game.Release("force");
+            game.Step();
+        }
+        game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
+        game.Step(2);
+    }
+
     [Fact]
     public void ARunWhoseReplayCannotBeWrittenSaysSoOnceAndItsProgressIsStillSaved()
     {
@@ -107,15 +113,7 @@ public class ReplayFilesTests
         game.Step(2);
         TutorialManager.Instance.CompleteTutorial();
         game.Click("MenuUI.StartButton");
-        var rng = new Random(2);
-        for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
-        {
-            if (rng.Next(30) == 0) game.Press("force");
-            if (rng.Next(30) == 0) game.Release("force");
-            game.Step();
-        }
-        game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
-        game.Step(2);
+        PlayToTheCoinsScreen(game, new Random(2));
         Assert.NotNull(ReplayRecorder.Instance.LastRecording);
         BackgroundWriter.WaitFor(folder);
         game.Step(120);
