@@ -71,7 +71,10 @@ internal static class Children
                         game.Step();
                         frames++;
                     }
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "run {0:F3} {1:F3}", frames / 60.0, wall.Elapsed.TotalSeconds));
+                    var played = wall.Elapsed.TotalSeconds;
+                    // The win frame only hands its saves over: how long the disk took after it is said beside the run.
+                    RingRun.Engine.BackgroundWriter.Flush();
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "run {0:F3} {1:F3} {2:F3}", frames / 60.0, played, wall.Elapsed.TotalSeconds - played));
                     return 0;
                 }
             case "empty-window":

@@ -83,11 +83,13 @@ internal static class Bench
         var runParts = runLines.First(l => l.StartsWith("run ", StringComparison.Ordinal)).Split(' ');
         var simulated = double.Parse(runParts[1], c);
         var wall = double.Parse(runParts[2], c);
+        var onDisk = double.Parse(runParts[3], c);
         Console.WriteLine();
         Console.WriteLine($"| {"fresh process",-42} | {"",-44} |");
         Console.WriteLine($"|{new string('-', 44)}|{new string('-', 46)}|");
         Console.WriteLine($"| {"start-up to the first frame, headless",-42} | {Stats.F(startup) + " ms",-44} |");
         Console.WriteLine($"| {"whole run, PLAY to the win, force held",-42} | {$"{Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s: {Stats.F(simulated / wall, "F0")}x real time",-44} |");
+        Console.WriteLine($"| {"its saves on disk, after the win frame",-42} | {Stats.F(onDisk * 1000) + " ms (replay, best score, coins)",-44} |");
 
         WindowResult? empty = null, game = null;
         if (window)

@@ -38,15 +38,18 @@ def clamp(x):
 
 
 def sky(size=1024, seed=7):
-    """A deep blue-violet nebula with stars; drawn mostly transparent-free so it tints well."""
+    """A dark, nearly colourless nebula with stars, opaque: laid thinly over each stage's own
+    colour, it gives the colour depth without turning it to another hue."""
     rnd = random.Random(seed)
-    blobs = [(rnd.uniform(0, size), rnd.uniform(0, size), rnd.uniform(120, 380),
-              (rnd.uniform(40, 120), rnd.uniform(20, 80), rnd.uniform(90, 200))) for _ in range(9)]
+    blobs = []
+    for _ in range(9):
+        x, y, r, v = rnd.uniform(0, size), rnd.uniform(0, size), rnd.uniform(120, 380), rnd.uniform(50, 130)
+        blobs.append((x, y, r, (v, v * 0.97, v * 1.06)))
     img = []
     for y in range(size):
         row = []
         for x in range(size):
-            r, g, b = 14.0, 10.0, 34.0
+            r, g, b = 12.0, 12.0, 16.0
             for bx, by, br, (cr, cg, cb) in blobs:
                 dx, dy = x - bx, y - by
                 k = math.exp(-(dx * dx + dy * dy) / (2 * br * br)) * 0.55
@@ -316,6 +319,58 @@ def avatar_prism(size=128):
     return disc_sprite(size, shade)
 
 
+def avatar_moon(size=128):
+    """A silver crescent moon with a few soft craters."""
+    def inside(x, y):
+        return math.hypot(x, y) < 0.95 and math.hypot(x - 0.42, y - 0.22) > 0.72
+    def shade(x, y):
+        d = math.hypot(x, y)
+        crater = 0.0
+        for cx, cy, cr in ((-0.55, 0.1, 0.16), (-0.3, -0.5, 0.12), (-0.2, 0.62, 0.09)):
+            k = math.hypot(x - cx, y - cy) / cr
+            if k < 1:
+                crater = max(crater, 1 - k)
+        r, g, b = lit((215, 225, 240), x, y, d * 0.8)
+        return r - 60 * crater, g - 55 * crater, b - 40 * crater
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_star(size=128):
+    """A five-pointed star, white at its heart and lilac at its points."""
+    corners = []
+    for k in range(10):
+        a = math.pi / 2 + k * math.pi / 5
+        r = 0.98 if k % 2 == 0 else 0.42
+        corners.append((r * math.cos(a), r * math.sin(a) - 0.06))
+    def inside(x, y):
+        # Even-odd rule over the star's ten corners.
+        hit = False
+        for i in range(10):
+            (x0, y0), (x1, y1) = corners[i], corners[(i + 1) % 10]
+            if (y0 > y) != (y1 > y) and x < x0 + (y - y0) * (x1 - x0) / (y1 - y0):
+                hit = not hit
+        return hit
+    def shade(x, y):
+        d = math.hypot(x, y)
+        return lit((200 + 55 * (1 - d), 170 + 60 * (1 - d), 255), x, y, d, 0.9)
+    return shape_sprite(size, inside, shade)
+
+
+def avatar_bubble(size=128):
+    """A soap bubble: a thin rim in shifting colours round a clear middle, with a highlight."""
+    def inside(x, y):
+        return math.hypot(x, y) < 0.96
+    def shade(x, y):
+        d = math.hypot(x, y)
+        h = (math.atan2(y, x) / (2 * math.pi) + d * 0.6) % 1.0
+        r, g, b = hsv(h, 0.45, 1.0)
+        rim = max(0.0, (d - 0.7) / 0.26)
+        spot = max(0.0, 1 - math.hypot(x + 0.38, y - 0.42) / 0.22)
+        base = 60 + 40 * (1 - d)
+        return (base + r * 200 * rim + 255 * spot, base + 30 + g * 200 * rim + 255 * spot, base + 80 + b * 175 * rim + 255 * spot)
+    return shape_sprite(size, inside, shade)
+
+
 def hit_edge(w=135, h=240):
     """The flash of a hit: white at the screen's edges (tinted by the game), clear in the middle."""
     img = []
@@ -400,6 +455,9 @@ AVATARS = [
     ("avatar-rose", avatar_rose),
     ("avatar-shadow", avatar_shadow),
     ("avatar-prism", avatar_prism),
+    ("avatar-moon", avatar_moon),
+    ("avatar-star", avatar_star),
+    ("avatar-bubble", avatar_bubble),
 ]
 
 

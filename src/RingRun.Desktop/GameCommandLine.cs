@@ -106,6 +106,24 @@ public static class GameCommandLine
         HelpName = "DIR",
     };
 
+    private static readonly Option<string?> ChartOption = new("--chart")
+    {
+        Description = "Where the difficulty chart of the whole run is written as a PNG (default: difficulty.png beside the plays); only when no scenario is named",
+        HelpName = "FILE",
+    };
+
+    private static readonly Argument<int[]> SeedsArgument = new("SEED")
+    {
+        Description = "The runs' seeds (default: 1)",
+        Arity = ArgumentArity.ZeroOrMore,
+    };
+
+    private static readonly Option<string?> BotOutOption = new("--out")
+    {
+        Description = "Where each won run is written as a replay (default: replays/bot in the data folder)",
+        HelpName = "DIR",
+    };
+
     private static readonly Argument<string> ReplayFileArgument = new("FILE")
     {
         Description = "A replay file (the data folder's replays/ keeps the last runs and the best)",
@@ -214,9 +232,9 @@ public static class GameCommandLine
         });
         root.Subcommands.Add(check);
 
-        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; exit 1 naming the scenario and the arc where every play fails")
+        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; over the whole run also each biom's difficulty and a chart of it; exit 1 naming the scenario and the arc where every play fails, or the biom where the run does not rise smoothly")
         {
-            ScenariosArgument, SolutionsOption,
+            ScenariosArgument, SolutionsOption, ChartOption,
         };
         solve.SetAction(r =>
         {
@@ -227,9 +245,28 @@ public static class GameCommandLine
             {
                 return Usage($"cannot use the data folder: {e.Message}");
             }
-            return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out);
+            var chart = r.GetValue(ChartOption) ?? Path.Combine(solutions, "difficulty.png");
+            return SolveCommand.Run(contentDir, r.GetValue(ScenariosArgument) ?? [], solutions, Console.Out, chart: chart);
         });
         root.Subcommands.Add(solve);
+
+        var bot = new Command("bot", "The solver's bot plays whole seeded runs headless, from PLAY to the win or its first lost heart; prints per seed the outcome, the minutes of play, the score and the coins taken, and writes each won run as a replay; exit 1 unless every run is won")
+        {
+            SeedsArgument, BotOutOption,
+        };
+        bot.SetAction(r =>
+        {
+            var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+            string folder;
+            try { folder = r.GetValue(BotOutOption) ?? Path.Combine(DataFolder.Resolve(r.GetValue(DataDirOption)), ReplayLibrary.FolderName, "bot"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return Usage($"cannot use the data folder: {e.Message}");
+            }
+            var seeds = r.GetValue(SeedsArgument) is { Length: > 0 } given ? given : [1];
+            return BotRunCommand.Run(contentDir, seeds, folder, Console.Out);
+        });
+        root.Subcommands.Add(bot);
 
         var preview = new Command("preview", "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
         {

@@ -16,6 +16,8 @@ public sealed class LogFile : IDisposable
 
     private readonly LineFile _file;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // Lines come from every scene's log (a rebuilt scene shares the file) and from the saved-data writer's thread.
+    private readonly Lock _gate = new();
 
     private LogFile(string path)
     {
@@ -32,8 +34,12 @@ public sealed class LogFile : IDisposable
     {
         try { Console.Error.WriteLine(line); }
         catch (IOException) { }
-        _file.Write(Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}\n"));
+        var bytes = Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}\n");
+        lock (_gate) _file.Write(bytes);
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        lock (_gate) _file.Dispose();
+    }
 }

@@ -580,8 +580,12 @@ public sealed class Scene
         }
     }
 
-    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept.</summary>
-    public void Close() => Recorder?.SceneClosing();
+    /// <summary>The host is done with the scene: what records it is told, so a run in progress is kept, and everything handed to the disk is on it.</summary>
+    public void Close()
+    {
+        Recorder?.SceneClosing();
+        BackgroundWriter.Flush();
+    }
 
     /// <summary>Guide drawing of the last <see cref="DrawGizmos"/>: lines and circles in world space.</summary>
     public Gizmos Gizmos { get; } = new();
@@ -617,9 +621,13 @@ public sealed class Scene
         SaveNow();
     }
 
-    /// <summary>Writes what is waiting to be saved at once, without telling the components (the window lost focus, but the game goes on).</summary>
+    /// <summary>
+    /// Puts what is waiting to be saved on disk at once, without telling the components (the
+    /// window lost focus, but the game goes on): everything handed to the writer, then what changed.
+    /// </summary>
     public void SaveNow()
     {
+        BackgroundWriter.Flush();
         Preferences.Save(now: true);
         Settings.Save(now: true);
     }

@@ -2,9 +2,11 @@ using RingRun.Engine;
 using RingRun.Testing;
 
 // Two children for the kill tests. "play CONTENT DATA WHAT" plays the game up to WHAT (a
-// purchase, a death, ...), says "done" once that frame is over and plays on until it is killed.
-// Otherwise: saves progress into the folder given, again and again, until it is killed. Every
-// save changes every value and the file's length, so a torn write could not pass for a whole one.
+// purchase, a death, ...), says "done" once that frame is over, plays on until it is killed, and
+// says "written" (with the milliseconds since "done") once the saved-data writer has caught up.
+// Otherwise: saves progress into the folder given, again and again, until it is killed, saying
+// "saving" once it has read the folder and "backed up" once a file and its backup are on disk.
+// Every save changes every value and the file's length, so a torn write could not pass for a whole one.
 if (args.Length == 4 && args[0] == "play")
 {
     var game = HeadlessGame.Load(args[1], args[2], seed: 1);
@@ -24,7 +26,7 @@ if (args.Length == 4 && args[0] == "play")
     else
     {
         Click("MenuUI.StartButton");
-        game.Step(200);
+        game.Step(300);
         RingRun.Progress.CurrencyManager.Instance.CollectedCurrency = 7;
         game.Invoke("GamePlayUI.Die");
         game.Step();
@@ -32,8 +34,15 @@ if (args.Length == 4 && args[0] == "play")
         if (args[3] == "run end") Click("GetCoinsUI.MenuButton");
     }
     Console.WriteLine("done " + RingRun.Progress.ScoreManager.Instance.BestScore);
+    var since = System.Diagnostics.Stopwatch.StartNew();
+    var told = false;
     while (true)
     {
+        if (!told && BackgroundWriter.Pending == 0)
+        {
+            Console.WriteLine(FormattableString.Invariant($"written {since.Elapsed.TotalMilliseconds:F1}"));
+            told = true;
+        }
         game.Step();
         Thread.Sleep(5);
     }
@@ -50,4 +59,6 @@ for (var round = 0; ; round++)
     for (var i = 0; i < keys; i++) prefs.SetInt("key" + i, random.Next());
     prefs.SetString("round", new string('x', random.Next(4000)) + round);
     prefs.Save(now: true);
+    // A save at once returns with the file on disk: from the second on, the first is its backup.
+    if (round == 1) Console.WriteLine("backed up");
 }

@@ -61,6 +61,7 @@ public static class CrashSafeFile
     /// </summary>
     public static string? SetAside(string path)
     {
+        BackgroundWriter.WaitFor(path);
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var aside = $"{path}.unreadable-{stamp}";
         for (var n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";

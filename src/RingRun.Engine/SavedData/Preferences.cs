@@ -5,14 +5,15 @@ namespace RingRun.Engine;
 
 /// <summary>
 /// Integers and strings by key, kept in the data folder as preferences.json. Writes are
-/// gathered and reach disk once at the end of the frame (and at once when the application is
-/// paused) through <see cref="CrashSafeFile"/>, the file replaced becoming the backup.
+/// gathered and handed to the <see cref="BackgroundWriter"/> once at the end of the frame,
+/// which puts them on disk through <see cref="CrashSafeFile"/> (the file replaced becoming the
+/// backup) while the game goes on; when the application is paused the save waits for the disk.
 /// Reading keeps every value that reads: a damaged value falls back to its default with a log
 /// line naming it, a damaged file is set aside and the backup loads instead. A disk that
 /// refuses writes is reported once and retried with back-off. Without a data folder
 /// everything stays in memory.
 /// </summary>
-public sealed class Preferences
+public sealed class Preferences : IWriteOutcome
 {
     public const string FileName = "preferences.json";
 
@@ -24,6 +25,18 @@ public sealed class Preferences
     private readonly WriteRetry _retry = new();
     // Once damage was found the backup is the last file known whole: this session leaves it be.
     private bool _keepBackupAsIs;
+    private bool _dirty;
+    // Reused for every save, so a save allocates nothing once the file's size was reached.
+    private readonly ArrayBufferWriter<byte> _bytes = new(1024);
+    private readonly List<string> _keys = new();
+    // A comparer would be wrapped in a new delegate by every sort.
+    private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+    private Utf8JsonWriter? _json;
+    // How the writer's jobs went: counted on its thread, heard on the game's.
+    private readonly object _outcomeGate = new();
+    private int _finished;
+    private int _heard;
+    private Exception? _lastFailure;
 
     /// <param name="now">Seconds for the retry back-off (the scene's unscaled time); none: the process's.</param>
     public Preferences(string? dataDirectory, Log log, Func<double>? now = null)
@@ -35,8 +48,10 @@ public sealed class Preferences
         Load();
     }
 
-    public bool IsDirty { get; private set; }
+    /// <summary>Something changed since the last save, or the writer has news of one not heard yet.</summary>
+    public bool IsDirty => _dirty || Volatile.Read(ref _finished) != _heard;
     public string? FilePath => _path;
+    /// <summary>Saves handed to the writer (each on disk within its latency).</summary>
     public int WriteCount { get; private set; }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
@@ -47,7 +62,7 @@ public sealed class Preferences
     {
         _strings.Remove(key);
         _ints[key] = value;
-        IsDirty = true;
+        _dirty = true;
     }
 
     public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
@@ -56,14 +71,14 @@ public sealed class Preferences
     {
         _ints.Remove(key);
         _strings[key] = value;
-        IsDirty = true;
+        _dirty = true;
     }
 
     public void DeleteAll()
     {
         _ints.Clear();
         _strings.Clear();
-        IsDirty = true;
+        _dirty = true;
     }
 
     /// <summary>
@@ -82,54 +97,88 @@ public sealed class Preferences
     }
 
     /// <summary>
-    /// Writes what changed since the last save; nothing when nothing did, and nothing while a
-    /// refusing disk waits for its next retry unless <paramref name="now"/> asks for a try at once
-    /// (the application going to the background may be the last chance).
+    /// Hands what changed since the last save to the writer; nothing when nothing did, and
+    /// nothing while a refusing disk waits for its next retry unless <paramref name="now"/> asks
+    /// for a try at once (the application going to the background may be the last chance), in
+    /// which case the save also waits until the file is on disk.
     /// </summary>
     public void Save(bool now = false)
     {
-        if (!IsDirty) return;
+        var time = _now();
+        Hear(time);
+        if (!_dirty) return;
         if (_path == null)
         {
-            IsDirty = false;
+            _dirty = false;
             return;
         }
-        var time = _now();
         if (!now && !_retry.IsDue(time)) return;
-        try
+        BackgroundWriter.Write(_path, Serialize(), keepBackup: !_keepBackupAsIs, this);
+        _dirty = false;
+        WriteCount++;
+        if (!now) return;
+        BackgroundWriter.WaitFor(_path);
+        Hear(time);
+    }
+
+    void IWriteOutcome.Written(string path, Exception? failure)
+    {
+        lock (_outcomeGate)
         {
-            CrashSafeFile.Write(_path, Serialize(), keepBackup: !_keepBackupAsIs);
-            IsDirty = false;
-            WriteCount++;
-            if (_retry.Succeeded()) _log.Info($"progress is saved to {_path} again");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (_retry.Failed(time))
-                _log.Error($"progress could not be saved to {_path}: {e.Message}; the game goes on and tries again later");
+            _lastFailure = failure;
+            _finished++;
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>Takes the writer's news on the game's thread: a last write that failed is tried again when due.</summary>
+    private void Hear(double time)
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        Exception? failure;
+        lock (_outcomeGate)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("ints");
-            foreach (var k in _ints.Keys.Order(StringComparer.Ordinal)) w.WriteNumber(k, _ints[k]);
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var k in _strings.Keys.Order(StringComparer.Ordinal)) w.WriteString(k, _strings[k]);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (_finished == _heard) return;
+            _heard = _finished;
+            failure = _lastFailure;
         }
-        return buffer.WrittenSpan.ToArray();
+        if (failure != null)
+        {
+            _dirty = true;
+            if (_retry.Failed(time))
+                _log.Error($"progress could not be saved to {_path}: {failure.Message}; the game goes on and tries again later");
+        }
+        else if (_retry.Succeeded()) _log.Info($"progress is saved to {_path} again");
+    }
+
+    private ReadOnlySpan<byte> Serialize()
+    {
+        _bytes.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_bytes, new JsonWriterOptions { Indented = true });
+        else _json.Reset(_bytes);
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteStartObject("ints");
+        foreach (var k in SortedKeys(_ints.Keys)) w.WriteNumber(k, _ints[k]);
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var k in SortedKeys(_strings.Keys)) w.WriteString(k, _strings[k]);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _bytes.WrittenSpan;
+    }
+
+    private List<string> SortedKeys<TValue>(Dictionary<string, TValue>.KeyCollection keys)
+    {
+        _keys.Clear();
+        foreach (var k in keys) _keys.Add(k);
+        _keys.Sort(Ordinal);
+        return _keys;
     }
 
     private void Load()
     {
         var path = _path!;
+        BackgroundWriter.WaitFor(path);
         var backup = CrashSafeFile.BackupOf(path);
         if (!File.Exists(path))
         {

@@ -147,4 +147,32 @@ public sealed class TextMetrics
         if (tall > boxHeight) k = MathF.Min(k, boxHeight / tall);
         return size * k;
     }
+
+    /// <summary>
+    /// The largest size (in canvas units, at most <paramref name="size"/>) at which the text
+    /// fits its box when the canvas is drawn at <paramref name="pixelsPerUnit"/>: the renderer
+    /// takes whole pixel sizes and may round each glyph's advance up to a whole pixel, which
+    /// at small windows is a share of the width that no scaling shows.
+    /// </summary>
+    public float FittingPixelSize(string text, float size, float boxWidth, float boxHeight, float pixelsPerUnit)
+    {
+        var w = boxWidth * pixelsPerUnit;
+        var h = boxHeight * pixelsPerUnit;
+        for (var px = Math.Max(1, (int)MathF.Round(size * pixelsPerUnit)); px > 1; px--)
+        {
+            var fits = true;
+            var lines = 1;
+            var line = 0f;
+            foreach (var ch in text)
+            {
+                if (ch == '\n') { lines++; line = 0; continue; }
+                if (ch == '\r') continue;
+                var glyph = _glyphOf.GetValueOrDefault(ch);
+                line += MathF.Ceiling(_advances[Math.Min(glyph, _advances.Length - 1)] * px / _height);
+                if (line > w) { fits = false; break; }
+            }
+            if (fits && lines * MathF.Ceiling(LineHeight(px)) <= h + 0.5f) return px / pixelsPerUnit;
+        }
+        return 1 / pixelsPerUnit;
+    }
 }

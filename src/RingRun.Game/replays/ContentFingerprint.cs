@@ -13,9 +13,28 @@ namespace RingRun.Replays;
 /// </summary>
 public static class ContentFingerprint
 {
-    private static readonly ConditionalWeakTable<ContentLibrary, string> Cache = new();
+    private static readonly ConditionalWeakTable<ContentLibrary, Lazy<string>> Cache = new();
 
-    public static string Of(ContentLibrary content) => Cache.GetValue(content, static c => Compute(c.Root, c.Setup));
+    public static string Of(ContentLibrary content) => Entry(content).Value;
+
+    /// <summary>
+    /// Starts reading and hashing the files on a worker, so the end of a run, which writes the
+    /// fingerprint into its replay, finds it made instead of reading the content on that frame.
+    /// </summary>
+    public static void Prepare(ContentLibrary content)
+    {
+        var entry = Entry(content);
+        if (entry.IsValueCreated) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static e =>
+        {
+            // A fault stays in the entry and is met by whoever asks for the fingerprint, as before.
+            try { _ = e.Value; }
+            catch (Exception) { }
+        }, entry, preferLocal: false);
+    }
+
+    private static Lazy<string> Entry(ContentLibrary content) =>
+        Cache.GetValue(content, static c => new Lazy<string>(() => Compute(c.Root, c.Setup), LazyThreadSafetyMode.ExecutionAndPublication));
 
     public static string Compute(string root, ContentSetup setup)
     {

@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using RingRun.Engine;
 
 namespace RingRun.Replays;
 
@@ -39,6 +40,24 @@ public sealed class Replay
 
     public FrameReader OpenFrames() => new(Frames, Header.CheckpointEvery, Header.Names.Length);
 
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Encodes a dummy recording once per process on a worker, so the first real one, which the
+    /// saved-data writer encodes after a run's end, finds the serializer and the compressor ready
+    /// (in a fresh process they cost far more than the encoding itself).
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // Only speed is at stake here: a fault would meet the real encoding again, which reports it.
+            try { _ = new Replay(new ReplayHeader { Start = new RunStart { Adverts = new AdvertsAtStart() } }, new byte[16]).ToBytes(); }
+            catch (Exception) { }
+        }, null);
+    }
+
     public byte[] ToBytes()
     {
         var header = JsonSerializer.SerializeToUtf8Bytes(Header, Json);
@@ -65,6 +84,7 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         byte[] bytes;
+        BackgroundWriter.WaitFor(path);
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,9 +7,11 @@ namespace RingRun.Replays;
 /// <summary>
 /// The replays folder of a data folder: the last runs (each its own file, named by when it
 /// ended, oldest removed beyond the number kept) and each player's best run, each written
-/// through <see cref="CrashSafeFile"/>.
+/// through <see cref="CrashSafeFile"/>. A run's end only hands the recording over: the
+/// <see cref="BackgroundWriter"/> encodes it, writes it and prunes the folder in its turn, and
+/// every read of the folder waits for it.
 /// </summary>
-public sealed class ReplayLibrary(string dataDirectory, Log log)
+public sealed class ReplayLibrary(string dataDirectory, Log log) : IWriteOutcome
 {
     public const string FolderName = "replays";
     private const string RunPrefix = "run-";
@@ -17,31 +19,34 @@ public sealed class ReplayLibrary(string dataDirectory, Log log)
 
     public string Folder { get; } = Path.Combine(dataDirectory, FolderName);
 
-    /// <summary>Writes a finished recording; returns its path, or null when it could not be written (logged).</summary>
-    public string? Save(Replay replay, int keepRuns)
+    /// <summary>Hands a finished recording to the writer (a failure to write it is logged from there).</summary>
+    public void Save(Replay replay, int keepRuns)
     {
-        if (replay.Header.Kind == ReplayKind.Scenario) return null;
-        try
-        {
-            Directory.CreateDirectory(Folder);
-            var bytes = replay.ToBytes();
-            var path = FreeName(RunPrefix + replay.Header.Date.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
-            Write(path, bytes);
-            log.Info($"replay: {Replay.Describe(replay.Header)}; written to {path} ({bytes.Length} bytes)");
-            Prune(keepRuns);
-            if (replay.Header.RunPlayed) KeepIfBest(replay, bytes);
-            return path;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"replay: could not be written to {Folder}: {e.Message}");
-            return null;
-        }
+        if (replay.Header.Kind == ReplayKind.Scenario) return;
+        BackgroundWriter.Run(Folder, () => WriteNow(replay, keepRuns), this);
+    }
+
+    private void WriteNow(Replay replay, int keepRuns)
+    {
+        Directory.CreateDirectory(Folder);
+        var bytes = replay.ToBytes();
+        var path = FreeName(RunPrefix + replay.Header.Date.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture));
+        Write(path, bytes);
+        log.Info($"replay: {Replay.Describe(replay.Header)}; written to {path} ({bytes.Length} bytes)");
+        Prune(keepRuns);
+        if (replay.Header.RunPlayed) KeepIfBest(replay, bytes);
+    }
+
+    // A refusing disk, or any fault of the encoding, costs this recording only: the game has gone on.
+    void IWriteOutcome.Written(string path, Exception? failure)
+    {
+        if (failure != null) log.Error($"replay: could not be written to {Folder}: {failure.Message}");
     }
 
     /// <summary>The recorded runs kept, oldest first.</summary>
     public List<string> Runs()
     {
+        BackgroundWriter.WaitFor(Folder);
         if (!Directory.Exists(Folder)) return [];
         var files = Directory.GetFiles(Folder, RunPrefix + "*" + Replay.Extension).ToList();
         files.Sort(StringComparer.Ordinal);
@@ -54,6 +59,7 @@ public sealed class ReplayLibrary(string dataDirectory, Log log)
     public string? Best(string player)
     {
         var path = BestPath(player);
+        BackgroundWriter.WaitFor(path);
         return File.Exists(path) ? path : null;
     }
 

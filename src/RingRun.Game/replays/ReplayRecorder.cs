@@ -58,8 +58,6 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
     public Replay? LastRecording { get; private set; }
     /// <summary>The whole state at the end of the last recording, of which its header keeps the digest.</summary>
     public RunState? LastFinalState { get; private set; }
-    /// <summary>Where the last recording was written; null when it was not.</summary>
-    public string? LastWritten { get; private set; }
     public int KeepRuns => _keepRuns;
     /// <summary>Bumps in the recording under way.</summary>
     public int Hits => _recording ? _hits : 0;
@@ -103,6 +101,8 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
 
     private void Begin(ReplayKind kind, RunStart start)
     {
+        ContentFingerprint.Prepare(Scene.Content);
+        Replay.WarmUp();
         _recording = true;
         _kind = kind;
         _start = start;
@@ -251,12 +251,8 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
             Start = _start!,
         };
         LastRecording = new Replay(header, _frames.Written.ToArray());
-        LastWritten = null;
         if (Saving && Scene.DataDirectory != null && !Scene.IsEditorPreview)
-        {
-            var library = new ReplayLibrary(Scene.DataDirectory, Log);
-            LastWritten = library.Save(LastRecording, _keepRuns);
-        }
+            new ReplayLibrary(Scene.DataDirectory, Log).Save(LastRecording, _keepRuns);
     }
 
     /// <summary>The digest a replay's checkpoints carry: the run clock, the player and every live arc, bit for bit.</summary>

@@ -55,10 +55,10 @@ public sealed class CrashSafeFileTests : IDisposable
         // First a file and a backup to lose: however slow the machine, kills then land on saves that replace both.
         using (var first = StartSaving(child, 0))
         {
-            var waited = Stopwatch.StartNew();
-            while (!(File.Exists(Main) && File.Exists(CrashSafeFile.BackupOf(Main))) && waited.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(5);
+            var said = first.StandardOutput.ReadLine();
             first.Kill();
             first.WaitForExit();
+            Assert.True(said == "backed up", $"the save child said \"{said}\" instead of \"backed up\" and {first.StandardError.ReadToEnd()}");
         }
         var random = new Random(8);
         for (var kill = 1; kill <= 80; kill++)
@@ -113,6 +113,7 @@ public sealed class CrashSafeFileTests : IDisposable
         var scene = new Scene(ContentLibrary.Empty()) { DataDirectory = disk.Root };
         scene.Preferences.SetInt("AllCurrency", 5);
         scene.Step(1f / 60);
+        BackgroundWriter.Flush(); // the disk fills up once that save is on it
         var filler = disk.Fill();
         scene.Preferences.SetString("big", new string('x', 8000));
 
@@ -125,6 +126,8 @@ public sealed class CrashSafeFileTests : IDisposable
 
         File.Delete(filler);
         for (var i = 0; i < 60 * 61; i++) scene.Step(1f / 60);
+        // The frames run far faster than the disk: a pause is when the game waits for it.
+        scene.ApplicationPause(true);
 
         Assert.Contains(scene.Log.Lines, l => l.Contains("saved to") && l.Contains("again"));
         Assert.Equal(8000, new Preferences(disk.Root, new Log()).GetString("big").Length);

@@ -38,6 +38,8 @@ public class PreferencesTests : IDisposable
         p.Save();
         p.SetInt("AllCurrency", 20);
         p.Save(); // the first file is now the backup
+        // The damage comes from outside, once the writer is done with the file.
+        BackgroundWriter.WaitFor(Path.Combine(_dir, Preferences.FileName));
         File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{ \"ints\": { \"AllCurr");
         var again = new Preferences(_dir, log);
         Assert.Equal(10, again.GetInt("AllCurrency"));
@@ -72,5 +74,27 @@ public class PreferencesTests : IDisposable
         scene.Step(1f / 60);
         Assert.Equal(1, scene.Preferences.WriteCount);
         Assert.Equal(2, new Preferences(_dir, new Log()).GetInt("b"));
+    }
+
+    [Fact]
+    public void A_save_on_the_frame_allocates_nothing_once_the_file_was_written_at_its_size()
+    {
+        var p = new Preferences(_dir, new Log());
+        for (var i = 0; i < 30; i++) p.SetInt("key" + i, i);
+        p.SetString("name", "Player");
+        p.Save(now: true);
+        // The writer is shared with other tests, whose writes may take its spare buffer for a
+        // round: a save that allocates each time would leave no round clean.
+        var cleanRounds = 0;
+        for (var round = 0; round < 10; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            p.SetInt("key3", 100 + round);
+            p.Save();
+            if (GC.GetAllocatedBytesForCurrentThread() == before) cleanRounds++;
+            BackgroundWriter.WaitFor(p.FilePath!);
+        }
+        Assert.True(cleanRounds > 0, "every save allocated");
+        Assert.Equal(109, new Preferences(_dir, new Log()).GetInt("key3"));
     }
 }

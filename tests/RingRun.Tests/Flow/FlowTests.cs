@@ -64,6 +64,8 @@ public class FlowTests : IDisposable
         g.Press("force");
         var routine = GamePlayManager.Instance.GamePlayRoutine;
         var clock = GlobalTimeManager.Instance.CurrentTime;
+        var pace = g.Scene.Clock.TimeScale;
+        Assert.True(pace > 0);
         Go(g, "GamePlayUI.PauseButton", 60);
         Assert.True(In(g, "Pause"));
         Assert.Equal(0f, g.Scene.Clock.TimeScale);
@@ -80,7 +82,7 @@ public class FlowTests : IDisposable
         g.Step(95);
         Assert.True(In(g, "GamePlay"));
         Assert.Same(routine, GamePlayManager.Instance.GamePlayRoutine);
-        Assert.Equal(1f, g.Scene.Clock.TimeScale);
+        Assert.Equal(pace, g.Scene.Clock.TimeScale);
         Assert.Equal(3, Health.CurrentHealth);
     }
 

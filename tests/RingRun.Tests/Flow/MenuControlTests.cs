@@ -24,6 +24,6 @@ public class MenuControlTests
         // The force control is shown in both; holding it speeds the run clock.
         game.Press("force");
         game.Step(60);
-        Assert.True(RingRun.Director.GlobalTimeManager.Instance.ForcingTime > 0.9f);
+        Assert.True(RingRun.Director.GlobalTimeManager.Instance.ForcingTime > 0.9f * game.Scene.Clock.TimeScale);
     }
 }

@@ -208,6 +208,6 @@ public class ModalNavigationTests : IDisposable
             g.Key(key);
             walk.Add(Focus(g));
         }
-        Assert.Equal(["Slot7", "Slot4", "Slot3", "Slot3", "Slot0", "Slot1", "Slot4", "Slot7", "BuyButton", "CloseButton"], walk);
+        Assert.Equal(["Slot9", "Slot5", "Slot4", "Slot4", "Slot0", "Slot1", "Slot5", "Slot9", "BuyButton", "CloseButton"], walk);
     }
 }

@@ -61,7 +61,7 @@ public class QuickRetryTests : IDisposable
     [Fact]
     public void PlayAgainBanksTheRunAndStartsTheNextOneAtOnce()
     {
-        var g = StartRun(frames: 200);
+        var g = StartRun(frames: 300);
         var purse = CurrencyManager.Instance.AllCurrency;
         CurrencyManager.Instance.CollectedCurrency = 4;
         var score = (int)ScoreManager.Instance.CurrentScore;
@@ -84,7 +84,7 @@ public class QuickRetryTests : IDisposable
         Assert.Equal(2, Count(Analytics, "\"START_GAMEPLAY\""));
         // The new run plays: its clock and its routine move.
         g.Step(60);
-        Assert.True(GlobalTimeManager.Instance.CurrentTime > 0.9f);
+        Assert.True(GlobalTimeManager.Instance.CurrentTime > 0.9f * GamePlayManager.Instance.Bioms[0]!.timeScale);
         Assert.False(GamePlayManager.Instance.GamePlayRoutine!.IsDone);
     }
 
@@ -113,7 +113,7 @@ public class QuickRetryTests : IDisposable
     [InlineData("PauseUI.MenuButton", "Menu")]
     public void LeavingARunFromPauseEndsItAsADeathWithoutOffers(string button, string then)
     {
-        var g = StartRun(frames: 200);
+        var g = StartRun(frames: 300);
         var purse = CurrencyManager.Instance.AllCurrency;
         var deaths = SaveAndLoad.LoadDeaths();
         CurrencyManager.Instance.CollectedCurrency = 3;
@@ -134,7 +134,7 @@ public class QuickRetryTests : IDisposable
         if (then == "GamePlay")
         {
             Assert.Equal((0, 3), (CurrencyManager.Instance.CollectedCurrency, Health.CurrentHealth));
-            Assert.Equal(1f, g.Scene.Clock.TimeScale);
+            Assert.Equal(GamePlayManager.Instance.Bioms[0]!.timeScale, g.Scene.Clock.TimeScale);
         }
         else Assert.True(g.Scene.FindByPath("UI/MenuScreen")!.ActiveSelf);
         // The run is banked once: the next run's end adds only its own coins.
@@ -168,7 +168,7 @@ public class QuickRetryTests : IDisposable
     [Fact]
     public void ContinueCountsThreeTwoOneWhileTheRunStandsStill()
     {
-        var g = StartRun(frames: 200);
+        var g = StartRun(frames: 300);
         g.Click("GamePlayUI.PauseButton");
         g.Step();
         Assert.Equal("Pause", State(g));
@@ -335,7 +335,8 @@ public class QuickRetryTests : IDisposable
     {
         var g = StartRun(adverts: false, frames: 30);
         var message = g.Scene.FindByPath("UI/GamePlayScreen/BiomMessage")!;
-        Assert.True(message.ActiveSelf); // "Dawn", 1.5 s from the run's start
+        var first = GamePlayManager.Instance.Bioms[0]!;
+        Assert.True(message.ActiveSelf); // the first biom's, for its start pause from the run's start
         g.Invoke("GamePlayUI.Die");
         g.Step(120);
         Assert.Equal("Death", State(g));
@@ -343,8 +344,9 @@ public class QuickRetryTests : IDisposable
         g.Step();
         Assert.Equal("GamePlay", State(g));
         Assert.True(message.ActiveSelf);
-        // About a second was left of it; then it goes, and does not stay for the rest of the run.
-        g.Step(50);
+        // What was left of it is shown; then it goes, and does not stay for the rest of the run.
+        var left = (int)(first.timeForStart / first.timeScale * 60) - 31;
+        g.Step(left - 10);
         Assert.True(message.ActiveSelf);
         g.Step(20);
         Assert.False(message.ActiveSelf);

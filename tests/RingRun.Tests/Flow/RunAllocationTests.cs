@@ -35,7 +35,7 @@ public class RunAllocationTests
     }
 
     /// <summary>
-    /// Force and spin held, fifty arcs in play, the player never hurt. After three minutes of
+    /// Force and spin held, fifty arcs in play, the player never hurt. After eight minutes of
     /// warm-up (every biom played and saved as completed once, the pools grown) ten minutes of
     /// the run allocate nothing: spawns, pickups, bumps, biom changes, messages and analytics
     /// included. The one exception is the analytics file's rotation, once per few megabytes of
@@ -57,8 +57,11 @@ public class RunAllocationTests
             crowd.Frame();
             game.Step();
         }
-        for (var i = 0; i < 3 * 60 * 60; i++) Frame();
+        for (var i = 0; i < 8 * 60 * 60; i++) Frame();
         Assert.True(game.Scene.StateMachine!.IsIn("GamePlay"), game.Where);
+        // Every biom played once: its completion is saved when the next starts.
+        var lastBiom = GamePlayManager.Instance.Bioms[^1]!.biomName;
+        Assert.All(GamePlayManager.Instance.Bioms, b => Assert.True(b!.biomName == lastBiom || RingRun.Progress.SaveAndLoad.LoadBiomWasCompleted(b.biomName), $"{b.biomName} was not played in the warm-up"));
 
         var allocating = new List<string>();
         var total = 0L;

@@ -268,7 +268,7 @@ public class TutorialTests
             if (lesson == 0 && Shown(g, "UI/GamePlayScreen/RightHand")) rightInForceLesson = true;
             if (message == "lesson passed!" && (Shown(g, "UI/GamePlayScreen/LeftHand") || Shown(g, "UI/GamePlayScreen/RightHand"))) handsWhilePassed = true;
         });
-        Assert.Equal(["try again", "lesson passed!", "lesson passed!", "ready?", "Dawn"], said); // then the first biom says its name
+        Assert.Equal(["try again", "lesson passed!", "lesson passed!", "ready?", GamePlayManager.Instance.Bioms[0]!.message], said); // then the first biom says its name
         Assert.False(leftInSpinLesson, "the force hint stayed into the spin lesson");
         Assert.False(rightInForceLesson, "the spin hint showed in the force lesson");
         Assert.False(handsWhilePassed, "a hint stayed up after its lesson was passed");

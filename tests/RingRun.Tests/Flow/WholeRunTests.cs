@@ -8,7 +8,7 @@ using RingRun.Tools;
 
 namespace RingRun.Tests.Flow;
 
-public class WholeRunTests
+public class WholeRunTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>
     /// The solver's bot plays the shipped run from PLAY to the win, on its own hearts: not one
@@ -43,8 +43,12 @@ public class WholeRunTests
             }
             Assert.True(bumps == 0, $"the bot was hit after {frames} frames in {GamePlayManager.Instance.LastBiom}/{GamePlayManager.Instance.LastScenario} ({bot.Failures} of {bot.Plans} plans did not hold)");
             Assert.True(game.Scene.StateMachine.IsIn("Win"), $"no win after {frames} frames");
-            Assert.Equal(["Dawn", "Dusk", "Night", "Storm", "Eclipse", "Sunrise"], bioms);
+            Assert.Equal(["Dawn", "Morning", "Noon", "Dusk", "Night", "Storm", "Aurora", "Eclipse", "Sunrise"], bioms);
             Assert.Equal(3, PlayerManager.Instance.CurrentPlayer!.GetComponent<PlayerHealth>()!.CurrentHealth);
+            // A good player's whole run is five to eight minutes of play; the window gives a frame a sixtieth of a second.
+            var minutes = frames / 60f / 60f;
+            output.WriteLine($"seed {seed}: won in {minutes:F2} minutes ({frames} frames), score {ScoreManager.Instance.CurrentScore:F1}, {CurrencyManager.Instance.CollectedCurrency} coins, {bot.Plans} plans");
+            Assert.InRange(minutes, 5f, 8f);
             var recorded = ReplayRecorder.Instance.LastRecording!;
             Assert.Equal((ReplayOutcome.Win, 0), (recorded.Header.Outcome, recorded.Header.Hits));
             var collected = CurrencyManager.Instance.CollectedCurrency;

@@ -61,7 +61,8 @@ public class FeedbackTests
         Assert.Equal(burst.Sparks, particles.ParticleCount);
         Assert.Equal(where, burst.Transform.Position);
         Assert.True(pop.IsPopping);
-        g.Step(30);
+        // Half a second of the game's time: the first biom runs slower than the clock on the wall.
+        g.Step((int)MathF.Ceiling(30 / g.Scene.Clock.TimeScale));
         Assert.Equal(0, particles.ParticleCount);
         Assert.False(pop.IsPopping);
     }

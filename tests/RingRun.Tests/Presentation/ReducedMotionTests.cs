@@ -49,7 +49,7 @@ public class ReducedMotionTests
             if (immortality.ShowsSteadyOutline) outlined++;
             if (sky.Rotation != skyWas) skyMoves++;
         }
-        Assert.InRange(frames, 50, 70);
+        Assert.InRange(frames, 50, 75); // the spell's second on the run's clock, at the first stage's slower pace
         if (reduced)
         {
             Assert.Equal(0f, shake);

@@ -62,14 +62,7 @@ public class ReplayFilesTests
             while (network.IsShowing && !network.WatchedToEnd) game.Step();
             if (network.IsShowing) game.Click("HouseAdCard.CloseButton");
             while (!game.Scene.StateMachine!.IsIn("GamePlay")) game.Step();
-            for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
-            {
-                if (rng.Next(30) == 0) game.Press("force");
-                if (rng.Next(30) == 0) game.Release("force");
-                game.Step();
-            }
-            game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
-            game.Step(2);
+            PlayToTheCoinsScreen(game, rng);
             var replay = ReplayRecorder.Instance.LastRecording!;
             Assert.NotSame(recorded, replay);
             Assert.Equal(ReplayOutcome.Death, replay.Header.Outcome);
@@ -92,6 +85,46 @@ public class ReplayFilesTests
             var verdict = ReplayVerifier.Verify(content, Replay.Load(file));
             Assert.True(verdict.Matches, file + ": " + string.Join("\n", verdict.Problems));
         }
+    }
+
+    /// <summary>Plays the run under way with force pressed and let go at random until the player dies, then leaves the death screen.</summary>
+    private static void PlayToTheCoinsScreen(HeadlessGame game, Random rng)
+    {
+        for (var f = 0; f < 60 * 120 && !game.Scene.StateMachine!.IsIn("Death"); f++)
+        {
+            if (rng.Next(30) == 0) game.Press("force");
+            if (rng.Next(30) == 0) game.Release("force");
+            game.Step();
+        }
+        game.Click(game.Find<RingRun.Flow.DeathUI>()!.OfferShown ? "DeathUI.NoThanks" : "DeathUI.Continue");
+        game.Step(2);
+    }
+
+    [Fact]
+    public void ARunWhoseReplayCannotBeWrittenSaysSoOnceAndItsProgressIsStillSaved()
+    {
+        using var trial = new TrialContent();
+        var data = Path.Combine(Path.GetDirectoryName(trial.Root)!, "data");
+        Directory.CreateDirectory(data);
+        // A file where the replays folder should be: every write into it is refused.
+        var folder = Path.Combine(data, ReplayLibrary.FolderName);
+        File.WriteAllText(folder, "not a folder");
+        var game = HeadlessGame.Load(trial.Root, data, seed: 9);
+        game.Step(2);
+        TutorialManager.Instance.CompleteTutorial();
+        game.Click("MenuUI.StartButton");
+        PlayToTheCoinsScreen(game, new Random(2));
+        Assert.NotNull(ReplayRecorder.Instance.LastRecording);
+        BackgroundWriter.WaitFor(folder);
+        game.Step(120);
+        game.Pause(true);
+
+        Assert.Single(game.Log, l => l.StartsWith("error: replay: could not be written to " + folder, StringComparison.Ordinal));
+        Assert.Single(game.Log, l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Equal("not a folder", File.ReadAllText(folder));
+        var best = RingRun.Progress.ScoreManager.Instance.BestScore;
+        Assert.True(best > 0);
+        Assert.Equal(best, new Preferences(data, new Log()).GetInt("BestHighScore"));
     }
 
     [Theory]

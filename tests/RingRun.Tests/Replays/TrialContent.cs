@@ -107,6 +107,20 @@ public sealed class TrialContent : IDisposable
         _dir.With($"scenarios/{name}.json", new JsonObject { ["delayBeforeScenario"] = 0.2, ["arcs"] = list }.ToJsonString());
     }
 
+    /// <summary>Adds a biom of its own, one container drawing each of the scenarios once on average.</summary>
+    public void AddBiom(string name, double timeScale, params string[] scenarios)
+    {
+        _dir.With($"bioms/{name.ToLowerInvariant()}.json", new JsonObject
+        {
+            ["biomName"] = name, ["timeForStart"] = 0.5, ["timeForFinish"] = 0.5, ["timeScale"] = timeScale, ["showMessage"] = false,
+            ["color"] = new JsonArray(0.1, 0.2, 0.1, 1),
+            ["containers"] = new JsonArray(new JsonObject
+            {
+                ["name"] = "all", ["scenarios"] = new JsonArray([.. scenarios.Select(x => (JsonNode)x)]), ["iterationsCount"] = scenarios.Length, ["customTimeBtwScenarios"] = false,
+            }),
+        }.ToJsonString());
+    }
+
     private void Scenario(string name, params (string Prefab, double Delay, double Speed)[] arcs)
     {
         var list = new JsonArray();

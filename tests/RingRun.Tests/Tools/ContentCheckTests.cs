@@ -29,7 +29,7 @@ public class ContentCheckTests
         var (code, lines) = Run(GameBoot.FindContentDir());
         Assert.Equal(0, code);
         var summary = Assert.Single(lines);
-        Assert.Matches(@"^content: no faults in 6 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
+        Assert.Matches(@"^content: no faults in 9 bioms, \d+ scenarios, \d+ templates and a scene of \d+ objects and \d+ states$", summary);
         var g = HeadlessGame.Load(GameBoot.FindContentDir());
         g.Step(2);
         Assert.Empty(g.Scene.ContentFaults);
@@ -169,7 +169,7 @@ public class ContentCheckTests
                 return new("bioms/1-dawn.json", copy.Edit("bioms/1-dawn.json", r => { r["containers"] = null; return "$.containers"; }), "not null",
                     g => Assert.Empty(Dawn(g).containers));
             case "a number too large for a float":
-                copy.Replace("bioms/1-dawn.json", "\"timeForStart\": 1.5", "\"timeForStart\": 1e39");
+                copy.Replace("bioms/1-dawn.json", "\"timeForStart\": 3.0", "\"timeForStart\": 1e39");
                 return new("bioms/1-dawn.json", "$.timeForStart", "1e39", g => Assert.Equal(0f, Dawn(g).timeForStart));
             case "a sprite outside the folder without an extension":
                 return new("templates/arc-1gap-coins.json", copy.Edit("templates/arc-1gap-coins.json", r => { var (o, p) = Find(r, "Sprite", "sprites/coin.png"); o["Sprite"] = "../../../etc/passwd"; return p + ".Sprite"; }), "outside the content folder",
@@ -179,8 +179,8 @@ public class ContentCheckTests
                 File.CreateSymbolicLink(Path.Combine(copy.Root, "templates", "elsewhere.json"), Outside);
                 return new("templates/elsewhere.json", "", "symbolic link", g => Assert.Null(g.Scene.Content.FindTemplate("elsewhere")));
             case "a key given twice":
-                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0,", "\"timeScale\": 1.0, \"timeScale\": 9,");
-                return new("bioms/1-dawn.json", "$.timeScale", "\"timeScale\"", g => Assert.Equal(1f, Dawn(g).timeScale));
+                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 0.85,", "\"timeScale\": 0.85, \"timeScale\": 9,");
+                return new("bioms/1-dawn.json", "$.timeScale", "\"timeScale\"", g => Assert.Equal(0.85f, Dawn(g).timeScale));
             case "an emission rate that never ends":
                 return new("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["EmissionRate"] = 1e9; return p + ".Main.EmissionRate"; }), "out of range",
                     g =>
@@ -192,7 +192,7 @@ public class ContentCheckTests
                         Assert.Equal((int)shippedSystem["Main"]!["MaxParticles"]!, main.MaxParticles);
                     });
             case "a time scale too large":
-                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 1.0", "\"timeScale\": 3e38");
+                copy.Replace("bioms/1-dawn.json", "\"timeScale\": 0.85", "\"timeScale\": 3e38");
                 return new("bioms/1-dawn.json", "$.timeScale", "out of range", g => Assert.Equal(1f, Dawn(g).timeScale));
             case "room for too many particles":
                 return new("templates/avatar-comet.json", copy.Edit("templates/avatar-comet.json", r => { var (o, p) = Find(r, "type", "ParticleSystem"); o["Main"]!["MaxParticles"] = int.MaxValue; return p + ".Main.MaxParticles"; }), "2147483647",

@@ -29,16 +29,28 @@ public class RunModelTests
 
     [Theory]
     [MemberData(nameof(ShippedScenarios))]
-    public void TheModelPlaysAScenarioExactlyAsTheGameDoes(string? biomName, string scenarioName)
+    public void TheModelPlaysAScenarioExactlyAsTheGameDoes(string? biomName, string scenarioName) =>
+        Play(biomName, scenarioName, StableSeed(scenarioName));
+
+    // string.GetHashCode differs from process to process: the inputs played must be the same at every run of the suite.
+    private static int StableSeed(string name)
+    {
+        var h = 2166136261u;
+        foreach (var c in name) h = (h ^ c) * 16777619u;
+        return (int)(h & 0xffff);
+    }
+
+    private static void Play(string? biomName, string scenarioName, int seed)
     {
         var lib = Shipped.Value;
         var biom = biomName == null ? null : lib.Find<Biom>(biomName);
         var scenario = lib.Find<Scenario>(scenarioName)!;
-        var rng = new Random(scenarioName.GetHashCode(StringComparison.Ordinal) & 0xffff);
+        var rng = new Random(seed);
         var run = PracticeRun.Start(lib, biom, scenario, (float)(rng.NextDouble() * 6.28));
         var (world, state) = ModelCapture.From(run.Scene);
         var spawned = new List<ArcMovment>();
-        TrackSpawns(run.Scene, spawned);
+        var seenOut = new HashSet<ArcMovment>();
+        TrackSpawns(run.Scene, spawned, seenOut);
         var result = new FrameResult();
         bool force = false, spin = false, hit = false;
         var compared = 0;
@@ -53,7 +65,7 @@ public class RunModelTests
             run.Hold(force, spin);
             run.Step();
             RunModel.Frame(world, state, PracticeRun.FrameSeconds, force, spin, ref result);
-            TrackSpawns(run.Scene, spawned);
+            TrackSpawns(run.Scene, spawned, seenOut);
 
             // A third hit ends the run; until then the hearts lost change nothing of the motion.
             if (PlayerManager.Instance.CurrentPlayer is not { IsAlive: true, IsDestroying: false } player || !run.Scene.StateMachine!.IsIn("GamePlay")) break;
@@ -77,12 +89,19 @@ public class RunModelTests
         Assert.True(compared > 120, $"only {compared} frames were compared");
     }
 
-    private static void TrackSpawns(Scene scene, List<ArcMovment> spawned)
+    /// <summary>Arcs that came out since the last call, in the order they did; a pooled arc coming out again counts again.</summary>
+    private static void TrackSpawns(Scene scene, List<ArcMovment> spawned, HashSet<ArcMovment> liveBefore)
     {
+        var live = new HashSet<ArcMovment>();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
-            if (objects[i] is { IsAlive: true, IsDestroying: false, Tag: "Arc" } o && o.GetComponent<ArcMovment>() is { } m && !spawned.Contains(m))
-                spawned.Add(m);
+            if (objects[i] is { IsAlive: true, IsDestroying: false, Tag: "Arc" } o && o.GetComponent<ArcMovment>() is { } m)
+            {
+                live.Add(m);
+                if (!liveBefore.Contains(m)) spawned.Add(m);
+            }
+        liveBefore.Clear();
+        liveBefore.UnionWith(live);
     }
 
     private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);

@@ -46,6 +46,60 @@ public class TextFitCheckTests
         else Assert.Equal(expected, Assert.Single(lines));
     }
 
+    [Theory]
+    [InlineData("every stage cleared", null)]
+    [InlineData("every biom cleared", "biom")]
+    [InlineData("All BIOMS done", "bioms")]
+    [InlineData("next scenario", "scenario")]
+    [InlineData("mind the arc", "arc")]
+    [InlineData("biomes and arcade rings", null)]
+    public void ATextAPlayerReadsInTheDatasOwnWordsIsReported(string text, string? word)
+    {
+        Assert.Equal(word, TextFitCheck.DataWord(text)?.Word);
+    }
+
+    private static GameFixture Pause(string note, float noteWidth)
+    {
+        var fx = new GameFixture();
+        Directory.CreateDirectory(Path.Combine(fx.Root, "fonts"));
+        File.Copy(Path.Combine(GameBoot.FindContentDir(), TextMetrics.FontFile), Path.Combine(fx.Root, TextMetrics.FontFile));
+        fx.UiChild(new
+        {
+            name = "Pause",
+            components = new object[] { new { type = "UiRect" }, new { type = "PauseUI", _restartNote = "UI/Pause/Note", _tutorialRestartNote = note } },
+            children = new object[]
+            {
+                new { name = "Note", components = new object[] { new { type = "UiRect", Size = new[] { noteWidth, 60f } }, new { type = "TextLabel", Text = "", FontSize = 40 } } },
+            },
+        }).WriteScene();
+        return fx;
+    }
+
+    [Fact]
+    public void ATextAComponentPutsIntoALabelIsFittedAndReadToo()
+    {
+        using (var fits = Pause("from the start", 600)) Assert.DoesNotContain(Lines(fits.Root), l => l.StartsWith("UI/Pause:", StringComparison.Ordinal));
+        using var fx = Pause("the lessons from the very start, all of them, again", 300);
+        var lines = Lines(fx.Root).Where(l => l.Contains("_tutorialRestartNote", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.StartsWith("content/scene.json: $.objects[", line);
+        Assert.EndsWith("]._tutorialRestartNote: \"the lessons from the very start, all of them, again\" fits the 300 × 60 label UI/Pause/Note only at font size 12, below the smallest readable 20 (size 40)", line);
+    }
+
+    [Fact]
+    public void ATextThatFitsOnlyBeforeTheSmallestWindowRoundsItsGlyphsIsReported()
+    {
+        var m = Font();
+        var text = "iiiiiiiiiiiiiiiiiiii";
+        // Twenty narrow glyphs, each a fraction of a pixel wide at the smallest window, each rounded up.
+        var box = m.Width(text, 20) + 1;
+        Assert.Equal(20, m.FittingSize(text, 20, box, 100), 0);
+        var small = m.FittingPixelSize(text, 20, box, 100, TextFitCheck.SmallestWindowWidth / UiRect.CanvasWidth);
+        Assert.True(small < 20, $"fitted at {small}");
+        // In a box twice as wide it needs no shrinking at any window.
+        Assert.Equal(20, m.FittingPixelSize(text, 20, 2 * box, 100, TextFitCheck.SmallestWindowWidth / UiRect.CanvasWidth), 0);
+    }
+
     [Fact]
     public void AModalScreenWithSomethingAfterItInItsScreenIsReported()
     {

@@ -8,7 +8,7 @@ namespace RingRun.Flow;
 /// death without offers would, coins banked and best saved, and then starts the next run
 /// (RESTART) or opens the menu (MENU); in the tutorial RESTART starts the lessons over.
 /// </summary>
-public sealed class PauseUI : UiScreen
+public sealed class PauseUI : UiScreen, IPlayerTexts
 {
     [Trigger] public const string ContinuePressed = "ContinuePressed";
     [Trigger] public const string LeaveRunPressed = "LeaveRunPressed";
@@ -27,6 +27,14 @@ public sealed class PauseUI : UiScreen
         var run = LeavingEndsARun;
         if (_restartNote != null) _restartNote.Text = run ? _runRestartNote : _tutorialRestartNote;
         if (_menuNote != null) _menuNote.Text = run ? _runMenuNote : _tutorialMenuNote;
+    }
+
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
+    {
+        into.Add((nameof(_runRestartNote), _runRestartNote, _restartNote));
+        into.Add((nameof(_tutorialRestartNote), _tutorialRestartNote, _restartNote));
+        into.Add((nameof(_runMenuNote), _runMenuNote, _menuNote));
+        into.Add((nameof(_tutorialMenuNote), _tutorialMenuNote, _menuNote));
     }
 
     public void ContinueButton() => AnimatorReferencesManager.FireTrigger(ContinuePressed);

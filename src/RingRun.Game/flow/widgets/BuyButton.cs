@@ -8,11 +8,12 @@ namespace RingRun.Flow;
 /// price and pressable only with the coins for it. It refreshes when shown and after each
 /// purchase, not when coins change otherwise.
 /// </summary>
-public sealed class BuyButton : Component
+public sealed class BuyButton : Component, IPlayerTexts
 {
     private Button? _self;
     private TextLabel? _buttonText;
     private AvatarsManager _avatarsManager = null!;
+    private string _priceText = "Buy Random\n{0} coins";
 
     protected override void Awake()
     {
@@ -33,6 +34,15 @@ public sealed class BuyButton : Component
         }
         GameObject.SetActive(true);
         if (_self != null) _self.Interactable = _avatarsManager.NextAvatarIsAccessible;
-        if (_buttonText != null) _buttonText.Text = "Buy Random\n" + NumberText.Of(_avatarsManager.CurrentPrice) + " coins";
+        if (_buttonText != null) _buttonText.Text = Priced(_avatarsManager.CurrentPrice);
+    }
+
+    private string Priced(int price) => string.Format(System.Globalization.CultureInfo.InvariantCulture, _priceText, NumberText.Of(price));
+
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
+    {
+        var label = _buttonText ?? GetComponentInChildren<TextLabel>(includeInactive: true);
+        if (AvatarsManager.Instance is not { } avatars) return;
+        foreach (var price in avatars.AvatarsPrices) into.Add((nameof(_priceText), Priced(price), label));
     }
 }

@@ -10,7 +10,7 @@ namespace RingRun.Services;
 /// does nothing (the default is to keep watching) and only Esc or a click skips it; once
 /// there is nothing left to lose, Enter closes it.
 /// </summary>
-public sealed class HouseAdCard : Component
+public sealed class HouseAdCard : Component, IPlayerTexts
 {
     private TextLabel? _countdownText;
     private TextLabel? _closeText;
@@ -62,6 +62,19 @@ public sealed class HouseAdCard : Component
         if (_countdownText != null) _countdownText.Text = rewarded ? _rewardedWatched : _interstitialWatched;
         if (_closeText != null) _closeText.Text = _close;
         SetCloseIsDefault(true);
+    }
+
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
+    {
+        into.Add((nameof(_rewardedKind), _rewardedKind, _kindText));
+        into.Add((nameof(_interstitialKind), _interstitialKind, _kindText));
+        into.Add((nameof(_rewardedCountdown), string.Format(CultureInfo.InvariantCulture, _rewardedCountdown, 88), _countdownText));
+        into.Add((nameof(_interstitialCountdown), string.Format(CultureInfo.InvariantCulture, _interstitialCountdown, 88), _countdownText));
+        into.Add((nameof(_rewardedWatched), _rewardedWatched, _countdownText));
+        into.Add((nameof(_interstitialWatched), _interstitialWatched, _countdownText));
+        into.Add((nameof(_rewardedSkip), _rewardedSkip, _closeText));
+        into.Add((nameof(_skip), _skip, _closeText));
+        into.Add((nameof(_close), _close, _closeText));
     }
 
     internal void Hide() => GameObject.SetActive(false);

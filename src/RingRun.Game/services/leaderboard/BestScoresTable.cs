@@ -6,12 +6,12 @@ namespace RingRun.Services;
 
 /// <summary>
 /// Each player's best score per leaderboard, kept in leaderboard.json in the data folder and
-/// written through <see cref="CrashSafeFile"/> with a backup. A damaged row costs that row: the
-/// others load, and the file is set aside so nothing in it is lost. A file that cannot be read
+/// written by the <see cref="BackgroundWriter"/> through <see cref="CrashSafeFile"/> with a
+/// backup. A damaged row costs that row: the others load, and the file is set aside so nothing in it is lost. A file that cannot be read
 /// at all is set aside and the backup loads, else the table starts empty; each with a log line.
 /// Without a data folder the table lives in memory.
 /// </summary>
-public sealed class BestScoresTable
+public sealed class BestScoresTable : IWriteOutcome
 {
     public const string FileName = "leaderboard.json";
 
@@ -21,6 +21,7 @@ public sealed class BestScoresTable
     private readonly Log _log;
     // Once damage was found the backup is the last table known whole: this session leaves it be.
     private bool _keepBackupAsIs;
+    private readonly ArrayBufferWriter<byte> _bytes = new(4096);
 
     public BestScoresTable(string? dataDirectory, Log log)
     {
@@ -35,7 +36,7 @@ public sealed class BestScoresTable
     public IReadOnlyList<LeaderboardEntry> Ranking(string leaderboardId) =>
         _boards.TryGetValue(leaderboardId, out var list) ? list : [];
 
-    /// <summary>Keeps the score if it beats the player's best; false only when the table could not be saved.</summary>
+    /// <summary>Keeps the score if it beats the player's best and hands the table to the writer (a disk that refuses it is logged from there).</summary>
     public bool Report(string leaderboardId, string name, long score)
     {
         if (!_boards.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
@@ -50,7 +51,8 @@ public sealed class BestScoresTable
     private bool Save()
     {
         if (_path == null) return true;
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        var buffer = _bytes;
+        buffer.ResetWrittenCount();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
@@ -70,21 +72,19 @@ public sealed class BestScoresTable
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        try
-        {
-            CrashSafeFile.Write(_path, buffer.WrittenSpan, keepBackup: !_keepBackupAsIs);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"the leaderboard could not be saved to {_path}: {e.Message}");
-            return false;
-        }
+        BackgroundWriter.Write(_path, buffer.WrittenSpan, keepBackup: !_keepBackupAsIs, this);
+        return true;
+    }
+
+    void IWriteOutcome.Written(string path, Exception? failure)
+    {
+        if (failure != null) _log.Error($"the leaderboard could not be saved to {path}: {failure.Message}");
     }
 
     private void Load()
     {
         var path = _path!;
+        BackgroundWriter.WaitFor(path);
         if (!File.Exists(path))
         {
             var backup = CrashSafeFile.BackupOf(path);

@@ -11,7 +11,7 @@ namespace RingRun.Services;
 /// watch by its row) and LOCAL (this computer's profiles). A modal screen: while it is open
 /// the menu below takes no input.
 /// </summary>
-public sealed class LeaderboardScreen : Component
+public sealed class LeaderboardScreen : Component, IPlayerTexts
 {
     private TextLabel? _ranksText;
     private TextLabel? _namesText;
@@ -33,6 +33,9 @@ public sealed class LeaderboardScreen : Component
     private string _runFetching = "fetching run {0}...";
     private string _runAway = "run {0} cannot be fetched now";
     private string _runElsewhere = "run {0} was played on another version of the game";
+    /// <summary>A name at the longest the leaderboard takes, and a world rank and run number of many digits: what the check fits.</summary>
+    private const string WidestName = "Wwwwwwwwwwwwwwww";
+    private const long WidestNumber = 8888888;
 
     private IReadOnlyList<LeaderboardEntry> _local = [];
     private string _player = "";
@@ -242,4 +245,22 @@ public sealed class LeaderboardScreen : Component
 
     /// <summary>Bound to the screen's close button.</summary>
     public void CloseButton() => GameObject.SetActive(false);
+
+    public void ListPlayerTexts(List<(string Field, string Text, TextLabel? Label)> into)
+    {
+        string Say(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+        var signedIn = Say(_signedInAs, WidestName);
+        into.Add((nameof(_signedInAs), signedIn, _playerText));
+        into.Add((nameof(_worldRank), Say(_worldRank, signedIn, WidestNumber), _playerText));
+        into.Add((nameof(_worldUnranked), Say(_worldUnranked, signedIn), _playerText));
+        into.Add((nameof(_worldFetching), _worldFetching, _playerText));
+        into.Add((nameof(_worldAway), _worldAway, _playerText));
+        into.Add((nameof(_runFetching), Say(_runFetching, WidestNumber), _playerText));
+        into.Add((nameof(_runAway), Say(_runAway, WidestNumber), _playerText));
+        into.Add((nameof(_runElsewhere), Say(_runElsewhere, WidestNumber), _playerText));
+        var rows = Math.Max(1, _rows);
+        into.Add((nameof(_rows), string.Join('\n', Enumerable.Range(1, rows).Select(i => i.ToString(CultureInfo.InvariantCulture))), _ranksText));
+        into.Add((nameof(_youMark), string.Join('\n', Enumerable.Range(1, rows).Select(i => i == 1 ? WidestName + _youMark : WidestName)), _namesText));
+        into.Add((nameof(_rows), string.Join('\n', Enumerable.Repeat(WidestNumber.ToString(CultureInfo.InvariantCulture), rows)), _scoresText));
+    }
 }

@@ -15,6 +15,15 @@ public sealed record SearchOptions
     public float ForceBucket { get; init; } = 0.05f;
     /// <summary>Further searches for a play with more room, after the first found.</summary>
     public int ImproveRounds { get; init; } = 2;
+    /// <summary>
+    /// When above 0, the room of the widest play is found by halving instead: this many
+    /// searches, each for a play that keeps more room than the middle of what is known to be
+    /// reachable and what is not (from the first play up to <see cref="RoomCeiling"/>). The
+    /// difficulty report needs the room a scenario truly leaves, not the first play's.
+    /// </summary>
+    public int RoomBisections { get; init; }
+    /// <summary>Room beyond which plays are not told apart (the model measures far hazards only roughly).</summary>
+    public float RoomCeiling { get; init; } = 0.85f;
     /// <summary>Force may be held: without it the run keeps its plain pace, and arcs do not pile up.</summary>
     public bool Force { get; init; } = true;
 }
@@ -79,6 +88,7 @@ public sealed class ScenarioSearch
     {
         var best = Find(float.NegativeInfinity);
         if (!best.Found) return best;
+        if (_options.RoomBisections > 0) return Widen(best);
         for (var round = 0; round < _options.ImproveRounds && _nodes < _options.NodeBudget; round++)
         {
             var better = Find(best.Clearance + 0.005f);
@@ -87,6 +97,22 @@ public sealed class ScenarioSearch
         }
         return best with { Nodes = _nodes };
     }
+
+    private SearchResult Widen(SearchResult best)
+    {
+        var unreachable = MathF.Max(_options.RoomCeiling, best.Clearance);
+        for (var step = 0; step < _options.RoomBisections && _nodes < _options.NodeBudget && unreachable - best.Clearance > RoomResolution; step++)
+        {
+            var middle = (best.Clearance + unreachable) / 2;
+            var wider = Find(middle);
+            if (wider.Found) best = wider;
+            else unreachable = middle;
+        }
+        return best with { Nodes = _nodes };
+    }
+
+    // Rooms closer than this are the same room to a player.
+    private const float RoomResolution = 0.02f;
 
     /// <summary>A play every part of which keeps more room than <paramref name="floor"/>.</summary>
     private SearchResult Find(float floor)

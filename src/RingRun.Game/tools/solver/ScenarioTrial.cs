@@ -103,30 +103,34 @@ public static class ContentSolver
 
     public static ScenarioVerdict Solve(ContentLibrary content, ScenarioAddress at, SearchOptions? options = null, IReadOnlyList<float>? angles = null)
     {
-        options ??= new SearchOptions();
+        options ??= new SearchOptions { RoomBisections = 6 };
         var watch = Stopwatch.StartNew();
         var trials = new List<TrialResult>();
         foreach (var angle in angles ?? StartAngles) trials.Add(ScenarioTrial.Run(content, at, angle, options));
         return new ScenarioVerdict(at, trials, watch.Elapsed);
     }
 
-    /// <summary>The director's run and tutorial lists as the scene file gives them (read, not built: building a manager would take the place of the live one).</summary>
-    private static (List<Biom?> Bioms, List<Scenario?> Tutorial) FindDirectorValues(ContentLibrary content)
+    /// <summary>The director's run and tutorial lists and its pacing as the scene file gives them (read, not built: building a manager would take the place of the live one).</summary>
+    public static DirectorValues FindDirectorValues(ContentLibrary content)
     {
         foreach (var obj in content.SceneObjects)
             if (Find(obj) is { } def)
             {
-                List<Biom?> bioms = [];
-                List<Scenario?> tutorial = [];
+                var values = new DirectorValues();
                 foreach (var f in def.Fields)
                 {
                     if (f.Paths != null) continue;
-                    if (f.Member.Name == "_bioms" && f.Read(content.JsonOptions) is List<Biom?> b) bioms = b;
-                    if (f.Member.Name == "_tutorialScenarios" && f.Read(content.JsonOptions) is List<Scenario?> t) tutorial = t;
+                    switch (f.Member.Name, f.Read(content.JsonOptions))
+                    {
+                        case ("_bioms", List<Biom?> b): values = values with { Bioms = b }; break;
+                        case ("_tutorialScenarios", List<Scenario?> t): values = values with { Tutorial = t }; break;
+                        case ("_defaultTimeBtwScenarios", float pause): values = values with { DefaultTimeBtwScenarios = pause }; break;
+                        case ("_slowCoef", float slow): values = values with { SlowCoef = slow }; break;
+                    }
                 }
-                return (bioms, tutorial);
+                return values;
             }
-        return ([], []);
+        return new DirectorValues();
     }
 
     private static ComponentDef? Find(ObjectDef def)
@@ -137,4 +141,13 @@ public static class ContentSolver
             if (Find(child) is { } d) return d;
         return null;
     }
+}
+
+/// <summary>What the director's scene values say of the run: its bioms, the tutorial's lessons and the pauses' pace.</summary>
+public sealed record DirectorValues
+{
+    public List<Biom?> Bioms { get; init; } = [];
+    public List<Scenario?> Tutorial { get; init; } = [];
+    public float DefaultTimeBtwScenarios { get; init; } = 1.5f;
+    public float SlowCoef { get; init; } = 1f;
 }
