@@ -15,7 +15,9 @@ public sealed class Scene
     private readonly List<Component?> _late = new(256);
     private readonly List<Component> _pendingStart = new(256);
     private readonly List<GameObject> _pendingDestroy = new(128);
-    private bool _removalsPending;
+    // Emptied slots of the Update, FixedUpdate and LateUpdate lists: closed up once they are a
+    // quarter of the lists, since closing up touches every component after the first gap.
+    private int _removals;
     // Destroyed objects stay in the list, dead, until it is closed up: removal is O(1).
     private bool _deadObjects;
     private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
@@ -294,7 +296,7 @@ public sealed class Scene
         if (slot < 0) return;
         list[slot] = null;
         slot = -1;
-        _removalsPending = true;
+        _removals++;
     }
 
     internal void SetComponentActive(Component c, bool enabled)
@@ -540,11 +542,11 @@ public sealed class Scene
     private void Compact()
     {
         if (_deadObjects) CloseUpObjects();
-        if (!_removalsPending) return;
+        if (_removals <= Math.Max(64, (_update.Count + _fixed.Count + _late.Count) / 4)) return;
         CloseUp(_update, static c => ref c.UpdateSlot);
         CloseUp(_fixed, static c => ref c.FixedSlot);
         CloseUp(_late, static c => ref c.LateSlot);
-        _removalsPending = false;
+        _removals = 0;
     }
 
     private delegate ref int SlotOf(Component c);

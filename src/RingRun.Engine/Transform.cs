@@ -14,9 +14,18 @@ public sealed class Transform
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
     private Matrix3x2 _world = Matrix3x2.Identity;
+    // Derived with the matrix under the same dirty flag: the chain's summed rotation and
+    // product of scales (summed and multiplied from this end, as the chain walk did) and its root.
+    private float _worldRotation;
+    private Vector3 _lossyScale = Vector3.One;
+    private Transform _root;
     private bool _dirty = true;
 
-    internal Transform(GameObject owner) => GameObject = owner;
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+        _root = this;
+    }
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
@@ -48,15 +57,42 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty)
-            {
-                var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                    * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(_localPosition);
-                _world = Parent == null ? local : local * Parent.LocalToWorld;
-                _dirty = false;
-            }
+            if (_dirty) Derive();
             return _world;
+        }
+    }
+
+    private void Derive()
+    {
+        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+            * Matrix3x2.CreateRotation(_localRotation * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(_localPosition);
+        var parent = Parent;
+        if (parent == null)
+        {
+            _world = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+            _root = this;
+        }
+        else
+        {
+            if (parent._dirty) parent.Derive();
+            _world = local * parent._world;
+            _worldRotation = _localRotation + parent._worldRotation;
+            _lossyScale = _localScale * parent._lossyScale;
+            _root = parent._root;
+        }
+        _dirty = false;
+    }
+
+    /// <summary>The top of this transform's chain (itself when it has no parent).</summary>
+    public Transform Root
+    {
+        get
+        {
+            if (_dirty) Derive();
+            return _root;
         }
     }
 
@@ -74,12 +110,23 @@ public sealed class Transform
     /// <summary>World rotation in degrees (the sum of the chain's rotations).</summary>
     public float Rotation
     {
-        get => Parent == null ? _localRotation : _localRotation + Parent.Rotation;
+        get
+        {
+            if (_dirty) Derive();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>The product of the chain's scales; exact while no ancestor mixes rotation with uneven scale.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : _localScale * Parent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_dirty) Derive();
+            return _lossyScale;
+        }
+    }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 

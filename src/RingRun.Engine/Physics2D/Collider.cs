@@ -36,8 +36,6 @@ public abstract class Collider : Component
     internal int Registration;
     internal int LayerIndex;
     internal int Slot;
-    /// <summary>The physics step whose world shape the fields below hold.</summary>
-    internal int RefreshedAt = -1;
 
     // World shape, refreshed once per fixed step before any pair is tested.
     internal Vector2 WorldCenter;
@@ -47,33 +45,21 @@ public abstract class Collider : Component
     internal float BoundRadius;
     /// <summary>Radius around the world centre inside which the shape has nothing (a ring's hole).</summary>
     internal float HoleRadius;
-    internal GameObject Root = null!;
+    /// <summary>The top of the collider's object tree as of the refresh.</summary>
+    internal Transform Root = null!;
 
-    internal void Refresh()
+    internal void Refresh() => Refresh(Transform);
+
+    /// <summary>The same, given the collider's own transform (the physics keeps it at hand).</summary>
+    internal void Refresh(Transform t)
     {
-        var t = Transform;
-        WorldCenter = t.TransformPoint(Offset);
-        Chain(t, out var lossy, out var rotation, out var root);
+        var lossy = t.LossyScale;
+        WorldCenter = Vector2.Transform(Offset, t.LocalToWorld);
         WorldScale = MathF.Abs(lossy.X);
-        WorldRotationRad = rotation * (MathF.PI / 180f);
+        WorldRotationRad = t.Rotation * (MathF.PI / 180f);
         BoundRadius = WorldBound(lossy);
         HoleRadius = LocalHole * WorldScale;
-        Root = root.GameObject;
-    }
-
-    /// <summary>The transform's lossy scale, world rotation and root in one walk, summed as the transform sums them.</summary>
-    private static void Chain(Transform t, out Vector3 scale, out float rotation, out Transform root)
-    {
-        if (t.Parent == null)
-        {
-            scale = t.LocalScale;
-            rotation = t.LocalRotation;
-            root = t;
-            return;
-        }
-        Chain(t.Parent, out var parentScale, out var parentRotation, out root);
-        scale = t.LocalScale * parentScale;
-        rotation = t.LocalRotation + parentRotation;
+        Root = t.Root;
     }
 
     /// <summary>Radius around the centre that holds the whole shape, before scale.</summary>
@@ -88,6 +74,8 @@ public abstract class Collider : Component
 /// <summary>The kinds of collider, for the overlap tests' table.</summary>
 internal enum ColliderShape
 {
+    /// <summary>An emptied slot of the physics' lists: meets nothing.</summary>
+    None,
     Circle,
     Ring,
     Box,

@@ -12,11 +12,12 @@ public static class Overlap
     // Pairs of shapes the exact test can find overlapping; the others never are.
     private static readonly bool[,] Testable =
     {
-        //            circle ring   box    piece
-        /* circle */ { true, true,  true,  true },
-        /* ring   */ { true, true,  true,  false },
-        /* box    */ { true, true,  true,  false },
-        /* piece  */ { true, false, false, false },
+        //            none   circle ring   box    piece
+        /* none   */ { false, false, false, false, false },
+        /* circle */ { false, true,  true,  true,  true },
+        /* ring   */ { false, true,  true,  true,  false },
+        /* box    */ { false, true,  true,  true,  false },
+        /* piece  */ { false, true,  false, false, false },
     };
 
     // Angles are compared with this much room, so rounding never turns a touch into a miss.
@@ -27,29 +28,28 @@ public static class Overlap
     /// sure to say no. Concentric rings are told apart by their bounds and their holes (a shape
     /// wholly inside another's hole), an arc piece also by its sweep.
     /// </summary>
-    internal static bool MayOverlap(Collider a, Collider b)
+    internal static bool MayOverlap(in BroadShape a, in BroadShape b)
     {
         if (!Testable[(int)a.Shape, (int)b.Shape]) return false;
-        var d2 = Vector2.DistanceSquared(a.WorldCenter, b.WorldCenter);
-        if (d2 > Sq(Loose(a.BoundRadius + b.BoundRadius))) return false;
-        if (a.HoleRadius <= 0 && b.HoleRadius <= 0) return true;
+        var d2 = Vector2.DistanceSquared(a.Center, b.Center);
+        if (d2 > Sq(Loose(a.Bound + b.Bound))) return false;
+        if (a.Hole <= 0 && b.Hole <= 0) return true;
         var d = MathF.Sqrt(d2);
-        if (Loose(d + b.BoundRadius) < a.HoleRadius || Loose(d + a.BoundRadius) < b.HoleRadius) return false;
-        if (a is ArcPieceCollider pa) return WithinSweep(pa, b.WorldCenter, b.BoundRadius, d);
-        if (b is ArcPieceCollider pb) return WithinSweep(pb, a.WorldCenter, a.BoundRadius, d);
+        if (Loose(d + b.Bound) < a.Hole || Loose(d + a.Bound) < b.Hole) return false;
+        if (a.Shape == ColliderShape.ArcPiece) return WithinSweep(a, b.Center, b.Bound, d);
+        if (b.Shape == ColliderShape.ArcPiece) return WithinSweep(b, a.Center, a.Bound, d);
         return true;
     }
 
     /// <summary>Whether a disk at the given distance from the piece's centre can reach into its sweep.</summary>
-    private static bool WithinSweep(ArcPieceCollider piece, Vector2 center, float radius, float distance)
+    private static bool WithinSweep(in BroadShape piece, Vector2 center, float radius, float distance)
     {
         var sweep = piece.Sweep;
         if (sweep >= 360f - 2 * AngleSlackDegrees || distance <= radius) return true;
         if (sweep < 0f) sweep = 0f;
-        var d = center - piece.WorldCenter;
+        var d = center - piece.Center;
         var half = MathF.Asin(MathF.Min(1f, radius / distance)) * (180f / MathF.PI) + AngleSlackDegrees;
-        var start = piece.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
-        var rel = Wrap360(MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - start);
+        var rel = Wrap360(MathF.Atan2(d.Y, d.X) * (180f / MathF.PI) - piece.SweepStart);
         return rel <= sweep + half || rel >= 360f - half;
     }
 
@@ -212,4 +212,40 @@ public static class Overlap
 
     /// <summary>A length grown by more than float rounding, so a shape that only touches is never rejected.</summary>
     private static float Loose(float x) => x * 1.0001f + 1e-5f;
+}
+
+/// <summary>
+/// What the broad phase reads of a refreshed collider, packed: the physics keeps these side by
+/// side for each layer, so rejecting a pair touches neither collider object.
+/// </summary>
+internal readonly struct BroadShape
+{
+    public readonly Vector2 Center;
+    public readonly float Bound;
+    public readonly float Hole;
+    /// <summary>An arc piece's world start angle in degrees, and its sweep; unused for other shapes.</summary>
+    public readonly float SweepStart;
+    public readonly float Sweep;
+    public readonly ColliderShape Shape;
+    /// <summary>Colliders of one object tree never meet.</summary>
+    public readonly Transform Root;
+
+    public BroadShape(Collider c)
+    {
+        Center = c.WorldCenter;
+        Bound = c.BoundRadius;
+        Hole = c.HoleRadius;
+        Shape = c.Shape;
+        Root = c.Root;
+        if (c is ArcPieceCollider piece)
+        {
+            SweepStart = c.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
+            Sweep = piece.Sweep;
+        }
+        else
+        {
+            SweepStart = 0f;
+            Sweep = 0f;
+        }
+    }
 }

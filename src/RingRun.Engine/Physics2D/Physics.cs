@@ -19,14 +19,22 @@ public sealed class Physics
     // Sized for a busy screen up front, so the first crowded moments of a run do not grow them.
     private const int Room = 512;
     private readonly List<Collider?>[] _byLayer;
+    // Each layer's colliders as the broad phase reads them, slot for slot with _byLayer.
+    private readonly BroadShape[][] _shapes;
+    // And their transforms, so a refresh goes straight to them.
+    private readonly Transform?[][] _transforms;
+    private readonly int[] _shapesAt;
     private readonly (int A, int B)[] _meetingPairs;
     private int _count;
     private int _step;
     private int _nextRegistration;
-    private bool _holes;
-    private HashSet<long> _contactKeys = new(Room, PairKeyComparer.Instance);
-    private HashSet<long> _nextKeys = new(Room, PairKeyComparer.Instance);
+    // Emptied slots waiting to be closed up: once they are a quarter of the lists, so that the
+    // cost of closing up (every later collider moves) is spread over many removals.
+    private int _holes;
+    // Contacts of the last step and of this one, each with its keys, in key order (which is
+    // registration order): begins and ends are found by walking the two side by side.
     private Contact[] _contacts = new Contact[Room];
+    private long[] _contactOrder = new long[Room];
     private int _contactCount;
     private Contact[] _next = new Contact[Room];
     private long[] _nextOrder = new long[Room];
@@ -47,7 +55,15 @@ public sealed class Physics
         _scene = scene;
         _layers = scene.Content.CollisionLayers;
         _byLayer = new List<Collider?>[_layers.Count];
-        for (var i = 0; i < _byLayer.Length; i++) _byLayer[i] = new List<Collider?>(i == 0 ? 64 : Room);
+        _shapes = new BroadShape[_layers.Count][];
+        _transforms = new Transform?[_layers.Count][];
+        _shapesAt = new int[_layers.Count];
+        for (var i = 0; i < _byLayer.Length; i++)
+        {
+            _byLayer[i] = new List<Collider?>(i == 0 ? 64 : Room);
+            _shapes[i] = new BroadShape[i == 0 ? 64 : Room];
+            _transforms[i] = new Transform?[_shapes[i].Length];
+        }
         var pairs = new List<(int, int)>();
         for (var a = 0; a < _layers.Count; a++)
             for (var b = a; b < _layers.Count; b++)
@@ -80,16 +96,23 @@ public sealed class Physics
         var list = _byLayer[layer];
         c.Slot = list.Count;
         list.Add(c);
+        if (_shapes[layer].Length < list.Count)
+        {
+            Array.Resize(ref _shapes[layer], _shapes[layer].Length * 2);
+            Array.Resize(ref _transforms[layer], _shapes[layer].Length);
+        }
+        _transforms[layer][c.Slot] = c.Transform;
         _count++;
     }
 
-    /// <summary>O(1): the slot is emptied now and the list closed up at the next step; contacts lapse with the registration.</summary>
+    /// <summary>O(1): the slot is emptied now and the lists closed up at a later step; contacts lapse with the registration.</summary>
     internal void Remove(Collider c)
     {
         if (c.Registration == 0) return;
         var list = _byLayer[c.LayerIndex];
         list[c.Slot] = null;
-        _holes = true;
+        _transforms[c.LayerIndex][c.Slot] = null;
+        _holes++;
         c.Registration = 0;
         _count--;
     }
@@ -109,32 +132,33 @@ public sealed class Physics
     }
 
     public bool AreTouching(Collider a, Collider b) =>
-        a.Registration != 0 && b.Registration != 0 && _contactKeys.Contains(Key(a.Registration, b.Registration));
+        a.Registration != 0 && b.Registration != 0 && Array.BinarySearch(_contactOrder, 0, _contactCount, Key(a.Registration, b.Registration)) >= 0;
 
     internal void Step()
     {
-        if (_holes) CloseUp();
-        // Each collider's world shape is refreshed the first time the step tests it, while its
-        // data is at hand; one on a layer that meets no one present is never refreshed at all.
+        if (_holes > Math.Max(16, _count / 4)) CloseUp();
         var step = ++_step;
 
         _nextCount = 0;
-        _nextKeys.Clear();
         foreach (var (la, lb) in _meetingPairs)
         {
             var first = _byLayer[la];
             var second = _byLayer[lb];
             if (first.Count == 0 || second.Count == 0) continue;
+            // A layer that meets no one present is never refreshed at all.
+            var fa = Refreshed(la, step);
+            var fb = Refreshed(lb, step);
             for (var i = 0; i < first.Count; i++)
             {
-                var a = first[i]!;
-                if (a.RefreshedAt != step) { a.Refresh(); a.RefreshedAt = step; }
+                ref readonly var a = ref fa[i];
+                if (a.Shape == ColliderShape.None) continue;
                 for (var j = la == lb ? i + 1 : 0; j < second.Count; j++)
                 {
-                    var b = second[j]!;
-                    if (b.RefreshedAt != step) { b.Refresh(); b.RefreshedAt = step; }
-                    if (a.Root == b.Root || !Overlap.MayOverlap(a, b) || !Overlap.Test(a, b)) continue;
-                    Found(a, b);
+                    ref readonly var b = ref fb[j];
+                    if (a.Root == b.Root || !Overlap.MayOverlap(a, b)) continue;
+                    var ca = first[i]!;
+                    var cb = second[j]!;
+                    if (Overlap.Test(ca, cb)) Found(ca, cb);
                 }
             }
         }
@@ -142,22 +166,24 @@ public sealed class Physics
         if (!InOrder()) Array.Sort(_nextOrder, _next, 0, _nextCount);
 
         _eventCount = 0;
-        for (var i = 0; i < _nextCount; i++)
+        for (int i = 0, k = 0; i < _nextCount; i++)
         {
-            var pair = _next[i];
-            _nextKeys.Add(pair.Key);
-            if (!_contactKeys.Contains(pair.Key)) AddEvent(pair, true);
+            var key = _nextOrder[i];
+            while (k < _contactCount && _contactOrder[k] < key) k++;
+            if (k == _contactCount || _contactOrder[k] != key) AddEvent(_next[i], true);
         }
-        for (var i = 0; i < _contactCount; i++)
+        for (int i = 0, k = 0; i < _contactCount; i++)
         {
             var pair = _contacts[i];
-            if (pair.Current && !_nextKeys.Contains(pair.Key)) AddEvent(pair, false);
+            if (!pair.Current) continue;
+            while (k < _nextCount && _nextOrder[k] < pair.Key) k++;
+            if (k == _nextCount || _nextOrder[k] != pair.Key) AddEvent(pair, false);
         }
 
         var stale = _contactCount;
         (_contacts, _next) = (_next, _contacts);
+        (_contactOrder, _nextOrder) = (_nextOrder, _contactOrder);
         (_contactCount, _nextCount) = (_nextCount, 0);
-        (_contactKeys, _nextKeys) = (_nextKeys, _contactKeys);
         Array.Clear(_next, 0, stale);
 
         // Handlers may destroy or disable objects; a pair whose collider left is not reported further.
@@ -171,6 +197,24 @@ public sealed class Physics
             Report(pair.B.GameObject, pair.A, enter);
         }
         _eventCount = 0;
+    }
+
+    /// <summary>The layer's world shapes, refreshed once in the step before any of its pairs is tested.</summary>
+    private BroadShape[] Refreshed(int layer, int step)
+    {
+        var shapes = _shapes[layer];
+        if (_shapesAt[layer] == step) return shapes;
+        var list = _byLayer[layer];
+        var transforms = _transforms[layer];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c == null) { shapes[i] = default; continue; }
+            c.Refresh(transforms[i]!);
+            shapes[i] = new BroadShape(c);
+        }
+        _shapesAt[layer] = step;
+        return shapes;
     }
 
     private void Found(Collider a, Collider b)
@@ -203,19 +247,23 @@ public sealed class Physics
     /// <summary>Drops the emptied slots, keeping each layer in registration order.</summary>
     private void CloseUp()
     {
-        foreach (var list in _byLayer)
+        for (var layer = 0; layer < _byLayer.Length; layer++)
         {
+            var list = _byLayer[layer];
+            var transforms = _transforms[layer];
             var kept = 0;
             for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
                 if (c == null) continue;
                 c.Slot = kept;
+                transforms[kept] = transforms[i];
                 list[kept++] = c;
             }
+            Array.Clear(transforms, kept, list.Count - kept);
             list.RemoveRange(kept, list.Count - kept);
         }
-        _holes = false;
+        _holes = 0;
     }
 
     private void Report(GameObject target, Collider other, bool enter)
@@ -244,19 +292,4 @@ public sealed class Physics
         return ((long)lo << 32) | (uint)hi;
     }
 
-    /// <summary>Registrations are numbered in turn: mix the bits so neighbouring pairs spread over the buckets.</summary>
-    private sealed class PairKeyComparer : IEqualityComparer<long>
-    {
-        public static readonly PairKeyComparer Instance = new();
-
-        public bool Equals(long x, long y) => x == y;
-
-        public int GetHashCode(long key)
-        {
-            var z = (ulong)key;
-            z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9UL;
-            z = (z ^ (z >> 27)) * 0x94d049bb133111ebUL;
-            return (int)(z ^ (z >> 31));
-        }
-    }
 }

@@ -119,43 +119,7 @@ public class ContactLayerTests
         var random = new Random(seed);
         var scene = TestScene.Empty();
         var colliders = new List<Collider>();
-        for (var i = 0; i < 120; i++)
-        {
-            var obj = scene.CreateObject("c" + i);
-            var concentric = random.Next(3) > 0;
-            obj.Transform.Position = concentric ? Vector2.Zero : new Vector2(R(random, -4, 4), R(random, -4, 4));
-            var s = R(random, 0.05f, 1.5f);
-            obj.Transform.LocalScale = new Vector3(s, s, 1);
-            obj.Transform.LocalRotation = R(random, -720, 720);
-            Collider c;
-            switch (random.Next(4))
-            {
-                case 0:
-                    c = obj.AddComponent<CircleCollider>();
-                    ((CircleCollider)c).Radius = R(random, 0.05f, 1f);
-                    c.Offset = new Vector2(R(random, -5, 5), R(random, -5, 5));
-                    break;
-                case 1:
-                    c = obj.AddComponent<RingCollider>();
-                    ((RingCollider)c).Radius = R(random, 0.5f, 6f);
-                    break;
-                case 2:
-                    var box = obj.AddComponent<BoxCollider>();
-                    box.Width = R(random, 0.5f, 8f);
-                    box.Height = R(random, 0.5f, 12f);
-                    c = box;
-                    break;
-                default:
-                    var piece = obj.AddComponent<ArcPieceCollider>();
-                    piece.InnerRadius = R(random, 0.5f, 5f);
-                    piece.OuterRadius = piece.InnerRadius + R(random, 0.05f, 1f);
-                    piece.StartAngle = R(random, -360, 360);
-                    piece.Sweep = R(random, 5, 370);
-                    c = piece;
-                    break;
-            }
-            colliders.Add(c);
-        }
+        for (var i = 0; i < 120; i++) colliders.Add(RandomCollider(scene, random, i));
         scene.Step(0.02f);
         var overlapping = 0;
         for (var i = 0; i < colliders.Count; i++)
@@ -166,6 +130,105 @@ public class ContactLayerTests
                 Assert.True(exact == scene.Physics.AreTouching(colliders[i], colliders[j]), $"{colliders[i].GetType().Name} {i} and {colliders[j].GetType().Name} {j}");
             }
         Assert.InRange(overlapping, 100, int.MaxValue);
+    }
+
+    /// <summary>A random shape, two in three around the centre as the game's rings are.</summary>
+    private static Collider RandomCollider(Scene scene, Random random, int i)
+    {
+        var obj = scene.CreateObject("c" + i);
+        var concentric = random.Next(3) > 0;
+        obj.Transform.Position = concentric ? Vector2.Zero : new Vector2(R(random, -4, 4), R(random, -4, 4));
+        var s = R(random, 0.05f, 1.5f);
+        obj.Transform.LocalScale = new Vector3(s, s, 1);
+        obj.Transform.LocalRotation = R(random, -720, 720);
+        Collider c;
+        switch (random.Next(4))
+        {
+            case 0:
+                c = obj.AddComponent<CircleCollider>();
+                ((CircleCollider)c).Radius = R(random, 0.05f, 1f);
+                c.Offset = new Vector2(R(random, -5, 5), R(random, -5, 5));
+                break;
+            case 1:
+                c = obj.AddComponent<RingCollider>();
+                ((RingCollider)c).Radius = R(random, 0.5f, 6f);
+                break;
+            case 2:
+                var box = obj.AddComponent<BoxCollider>();
+                box.Width = R(random, 0.5f, 8f);
+                box.Height = R(random, 0.5f, 12f);
+                c = box;
+                break;
+            default:
+                var piece = obj.AddComponent<ArcPieceCollider>();
+                piece.InnerRadius = R(random, 0.5f, 5f);
+                piece.OuterRadius = piece.InnerRadius + R(random, 0.05f, 1f);
+                piece.StartAngle = R(random, -360, 360);
+                piece.Sweep = R(random, 5, 370);
+                c = piece;
+                break;
+        }
+        return c;
+    }
+
+    private sealed class PairLog : Component
+    {
+        public static readonly List<(string Self, string Other, bool Enter)> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add((Name, other.Name, true));
+        protected override void OnTriggerExit(Collider other) => Events.Add((Name, other.Name, false));
+    }
+
+    /// <summary>
+    /// Colliders leaving in numbers (destroyed, switched off, a layer's list closed up under
+    /// them) while the rest move: each step still finds exactly the overlapping pairs, reports a
+    /// begin or an end once to each side exactly when the overlap changes, and nothing for a
+    /// pair whose collider left.
+    /// </summary>
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void ContactsStayExactWhileCollidersLeaveInNumbers(int seed)
+    {
+        var random = new Random(seed);
+        var scene = TestScene.Empty();
+        var live = new List<Collider>();
+        for (var i = 0; i < 160; i++)
+        {
+            var c = RandomCollider(scene, random, i);
+            c.GameObject.AddComponent<PairLog>();
+            live.Add(c);
+        }
+        scene.Step(0.02f);
+        for (var round = 0; round < 14; round++)
+        {
+            var before = new HashSet<(string, string)>();
+            for (var i = 0; i < live.Count; i++)
+                for (var j = 0; j < live.Count; j++)
+                    if (i != j && scene.Physics.AreTouching(live[i], live[j])) before.Add((live[i].Name, live[j].Name));
+            for (var k = 0; k < 9 && live.Count > 0; k++)
+            {
+                var gone = live[random.Next(live.Count)];
+                live.Remove(gone);
+                if (k % 3 == 0) gone.Enabled = false; else scene.DestroyImmediate(gone.GameObject);
+            }
+            foreach (var c in live)
+                if (random.Next(2) == 0) c.Transform.LocalPosition += new Vector2(R(random, -1, 1), R(random, -1, 1));
+            PairLog.Events.Clear();
+            scene.Step(0.02f);
+
+            var expected = new List<(string, string, bool)>();
+            for (var i = 0; i < live.Count; i++)
+                for (var j = 0; j < live.Count; j++)
+                {
+                    if (i == j) continue;
+                    var now = Physics.Overlapping(live[i], live[j]);
+                    Assert.True(now == scene.Physics.AreTouching(live[i], live[j]), $"round {round}: {live[i].Name} and {live[j].Name}");
+                    var was = before.Contains((live[i].Name, live[j].Name));
+                    if (now != was) expected.Add((live[i].Name, live[j].Name, now));
+                }
+            Assert.Equal(expected.OrderBy(e => e).ToList(), PairLog.Events.OrderBy(e => e).ToList());
+        }
+        Assert.True(live.Count < 40, "most colliders left, so the lists were closed up along the way");
     }
 
     private static float R(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using RingRun.Engine;
 
 namespace RingRun.Tests.Engine;
@@ -92,6 +93,48 @@ public class ObjectLifecycleTests
         child.Transform.Rotation = 0;
         Assert.Equal(-90f, child.Transform.LocalRotation);
         Assert.Equal(2f, child.Transform.LossyScale.X);
+    }
+
+    /// <summary>
+    /// World rotation, scale and root are kept with the world matrix: read once (so cached),
+    /// then changed at one end of the chain, they must still be the chain's sums and products.
+    /// </summary>
+    [Theory]
+    [InlineData("grandparent turned and scaled")]
+    [InlineData("parent moved under another root")]
+    [InlineData("parent set free")]
+    [InlineData("child moved to the grandparent, keeping its world")]
+    public void CachedWorldValuesFollowEveryChangeOfTheChain(string change)
+    {
+        var scene = TestScene.Empty();
+        var top = scene.CreateObject("top").Transform;
+        var other = scene.CreateObject("other").Transform;
+        var parent = scene.CreateObject("parent", top).Transform;
+        var child = scene.CreateObject("child", parent).Transform;
+        top.LocalRotation = 10; top.LocalScale = new(2, 2, 1);
+        other.LocalRotation = -30; other.LocalScale = new(0.5f, 0.5f, 1);
+        parent.LocalRotation = 20; parent.LocalScale = new(3, 3, 1);
+        child.LocalRotation = 5; child.LocalScale = new(1.5f, 1.5f, 1);
+        Assert.Equal((35f, 9f, top), (child.Rotation, child.LossyScale.X, child.Root));
+        switch (change)
+        {
+            case "grandparent turned and scaled": top.LocalRotation = 100; top.LocalScale = new(4, 4, 1); break;
+            case "parent moved under another root": parent.SetParent(other); break;
+            case "parent set free": parent.SetParent(null); break;
+            case "child moved to the grandparent, keeping its world": child.SetParent(top, keepWorld: true); break;
+        }
+        var expected = Chain(child);
+        Assert.Equal(expected.Rotation, child.Rotation, 4);
+        Assert.Equal(expected.Scale, child.LossyScale);
+        Assert.Same(expected.Root, child.Root);
+        Assert.Equal(expected.Scale.X, child.LocalToWorld.M11 / MathF.Cos(child.Rotation * MathF.PI / 180f), 3);
+    }
+
+    private static (float Rotation, Vector3 Scale, Transform Root) Chain(Transform t)
+    {
+        if (t.Parent == null) return (t.LocalRotation, t.LocalScale, t);
+        var (r, s, root) = Chain(t.Parent);
+        return (t.LocalRotation + r, t.LocalScale * s, root);
     }
 
     [Fact]

@@ -73,8 +73,8 @@ internal static class ObjectState
                 // A transform's children are the tree walked above; the scene is shared; a collider's
                 // place in its layer means something only while registered; each clone has its own pool record.
                 if (f.FieldType == typeof(Scene) || f.Name is "_children" or "_components" or "Slot") continue;
-                // The cached world matrix is state only while it is not marked stale (the world matrix itself is compared apart).
-                if (f.Name == "_world" && a is Transform ta && ta.IsWorldStale() && ((Transform)b).IsWorldStale()) continue;
+                // The cached world values are state only while they are not marked stale (the world matrix itself is compared apart).
+                if (f.Name is "_world" or "_worldRotation" or "_lossyScale" or "_root" && a is Transform ta && ta.IsWorldStale() && ((Transform)b).IsWorldStale()) continue;
                 if (f.Name == "Pooled") { if ((va == null) != (vb == null)) diffs.Add($"{name}: pooled {va != null} against {vb != null}"); continue; }
                 Same(va, vb, name, treeA, treeB, diffs, depth);
             }
