@@ -85,6 +85,11 @@ public class SettingsScreenTests : IDisposable
         again.Click("SettingsScreen.ResetControls");
         again.Step();
         Assert.True(again.Settings().Controls.IsDefault);
+        // A hint steps aside while a screen covers the run; it says the new key when it comes back.
+        again.Key("back");
+        again.Scene.FindByPath("UI/MenuScreen")!.SetActive(false);
+        again.Step(2);
+        Assert.True(again.Scene.FindByPath("UI/GamePlayScreen/LeftHand")!.ActiveInHierarchy);
         Assert.Equal("hold FORCE now\n(Space)", Text(again, ForceHand));
         Assert.Equal("hold FORCE (Space) to rush\nhold SPIN (Shift) to turn fast", Text(again, MenuHint));
     }

@@ -326,6 +326,22 @@ public class TutorialTests
     }
 
     [Fact]
+    public void AHintStepsAsideWhileThePauseScreenCoversTheLessonAndComesBack()
+    {
+        var g = ShippedTutorial();
+        for (var i = 0; i < 1200 && !Shown(g, "UI/GamePlayScreen/LeftHand"); i++) g.Step();
+        Assert.True(Shown(g, "UI/GamePlayScreen/LeftHand"));
+        g.Key("back");
+        g.Step(2);
+        Assert.True(g.Scene.StateMachine!.IsIn("Pause"));
+        Assert.False(Shown(g, "UI/GamePlayScreen/LeftHand"));
+        g.Key("confirm");
+        g.Step(2);
+        Assert.True(Shown(g, "UI/GamePlayScreen/LeftHand"));
+        Assert.False(Shown(g, "UI/GamePlayScreen/RightHand"));
+    }
+
+    [Fact]
     public void LosingEveryHeartInALessonSaysSoAndPlaysThatLessonAgain()
     {
         var g2 = ShippedTutorial();

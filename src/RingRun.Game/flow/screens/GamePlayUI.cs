@@ -15,6 +15,8 @@ public sealed class GamePlayUI : UiScreen
     private GameObject? _spinButton;
     private GameObject? _leftHand;
     private GameObject? _rightHand;
+    // The hint put away while a screen (pause, settings, a question) covers the run; shown again when it is gone.
+    private GameObject? _coveredHand;
     private BtwBiomMessage? _btwBiomMessage;
     private TextLabel? _countdownText;
     private float _messageEndsAt;
@@ -90,8 +92,28 @@ public sealed class GamePlayUI : UiScreen
     /// <summary>Both hints away: a lesson's hint lasts only while that lesson is played.</summary>
     public void HideHands()
     {
+        _coveredHand = null;
         _leftHand?.SetActive(false);
         _rightHand?.SetActive(false);
+    }
+
+    // A hint under the pause screen's buttons would read through their plates as if it were theirs.
+    protected override void LateUpdate()
+    {
+        var covered = UiModal.Top(Scene) != null;
+        if (covered)
+        {
+            var shown = _leftHand is { ActiveSelf: true } ? _leftHand : _rightHand is { ActiveSelf: true } ? _rightHand : null;
+            if (shown == null) return;
+            _coveredHand = shown;
+            shown.SetActive(false);
+        }
+        else if (_coveredHand is { } hand)
+        {
+            _coveredHand = null;
+            hand.SetActive(true);
+            hand.GetComponent<ClipAnimation>()?.Play();
+        }
     }
 
     public void ShowControllButtons() => _spinButton?.SetActive(true);
@@ -99,8 +121,7 @@ public sealed class GamePlayUI : UiScreen
     public void ShowAllUi()
     {
         foreach (var o in _nonTutorialUi) o?.SetActive(true);
-        _leftHand?.SetActive(false);
-        _rightHand?.SetActive(false);
+        HideHands();
     }
 
     public void ShowHand(bool isLeft)
@@ -109,6 +130,7 @@ public sealed class GamePlayUI : UiScreen
         if (hand == null) return;
         // The spin hint never points at a spin control that is not shown.
         if (!isLeft && _spinButton is { ActiveSelf: false }) return;
+        if (UiModal.Top(Scene) != null) { _coveredHand = hand; return; }
         hand.SetActive(true);
         hand.GetComponent<ClipAnimation>()?.Play();
     }
