@@ -87,32 +87,42 @@ public static class ShapeMesh
         if (run >= 0) Columns(batch, toPixels, rows, color, ring, start, sweep, segments, columns, run, columns - 1);
     }
 
-    /// <summary>Columns <paramref name="first"/> to <paramref name="last"/> of an arc mesh and the quads between them.</summary>
+    /// <summary>
+    /// Columns <paramref name="first"/> to <paramref name="last"/> of an arc mesh and the quads
+    /// between them. Each column is one pair of vertices, at the faded radii; the batch's ramp
+    /// texture fades the inner and outer pixel, so the mesh needs no rows of thin triangles
+    /// for them (the rasteriser pays for every triangle's edge, and those rows were most of them).
+    /// </summary>
     private static void Columns(TriangleBatch batch, in Num.Matrix3x2 toPixels, in ArcRows rows, XColor color, bool ring,
         float start, float sweep, int segments, int columns, int first, int last)
     {
+        // u climbs from 0.25 at R0 to 0.75 at R1 (the inner fade), v from 0.25 at R3 to 0.75 at R2 (the outer
+        // one); a pie's centre is solid, so its u stays past the ramp.
+        var pie = rows.R1 <= 0;
+        var inner = new XVector2(pie ? 1 : 0.25f, 0.25f + 0.5f * (rows.R3 - rows.R0) / (rows.R3 - rows.R2));
+        var outer = new XVector2(pie ? 1 : 0.25f + 0.5f * (rows.R3 - rows.R0) / (rows.R1 - rows.R0), 0.25f);
+        var solidColor = color * rows.A;
         for (; first < last; first += ChunkColumns - 1)
         {
             var count = Math.Min(ChunkColumns, last - first + 1);
-            batch.Reserve(batch.White, 4 * count, 18 * (count - 1));
+            batch.Reserve(batch.Ramp, 2 * count, 6 * (count - 1));
             for (var c = 0; c < count; c++)
             {
                 var column = first + c;
-                for (var r = 0; r < 4; r++)
-                {
-                    var (radius, alpha) = rows[r];
-                    var (angle, solid) = ColumnAngle(column, columns, ring, start, sweep, segments, radius, rows.Feather);
-                    var (sin, cos) = MathF.SinCos(angle);
-                    batch.Vertex(ToPixels(toPixels, cos * radius, sin * radius), color * (alpha * solid), WhiteUv);
-                }
+                var (angle0, solid) = ColumnAngle(column, columns, ring, start, sweep, segments, rows.R0, rows.Feather);
+                var (angle3, _) = ColumnAngle(column, columns, ring, start, sweep, segments, rows.R3, rows.Feather);
+                var shade = solidColor * solid;
+                var (sin0, cos0) = MathF.SinCos(angle0);
+                var (sin3, cos3) = MathF.SinCos(angle3);
+                batch.Vertex(ToPixels(toPixels, cos0 * rows.R0, sin0 * rows.R0), shade, inner);
+                batch.Vertex(ToPixels(toPixels, cos3 * rows.R3, sin3 * rows.R3), shade, outer);
             }
             for (var c = 0; c < count - 1; c++)
-                for (var r = 0; r < 3; r++)
-                {
-                    var a = 4 * c + r;
-                    batch.Triangle(a, a + 1, a + 4);
-                    batch.Triangle(a + 1, a + 5, a + 4);
-                }
+            {
+                var a = 2 * c;
+                batch.Triangle(a, a + 1, a + 2);
+                batch.Triangle(a + 1, a + 3, a + 2);
+            }
         }
     }
 
@@ -285,14 +295,6 @@ public static class ShapeMesh
             }
             R3 = outer + feather;
         }
-
-        public (float Radius, float Alpha) this[int row] => row switch
-        {
-            0 => (R0, R0 == 0 && R1 == 0 ? A : 0),
-            1 => (R1, A),
-            2 => (R2, A),
-            _ => (R3, 0),
-        };
     }
 
     /// <summary>Angle of a column at a radius, and whether it is solid (1) or a faded end (0).</summary>

@@ -35,17 +35,27 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         if (device == null)
         {
             White = null!;
+            Ramp = null!;
             return;
         }
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         _colourEffect = new BasicEffect(device) { TextureEnabled = false, VertexColorEnabled = true, LightingEnabled = false };
         White = new Texture2D(device, 1, 1);
         White.SetData([Color.White]);
+        Ramp = new Texture2D(device, 2, 2);
+        Ramp.SetData([Color.Transparent, Color.Transparent, Color.Transparent, Color.White]);
     }
 
     public GraphicsDevice GraphicsDevice { get; }
     /// <summary>The mark of an untextured shape (a 1 × 1 white texture, which is never sampled); null when counting.</summary>
     public Texture2D White { get; }
+    /// <summary>
+    /// Two linear ramps multiplied, for edges that fade without a triangle of their own: white
+    /// only in the texel at (1, 1), so with linear filtering and clamping a sample is
+    /// clamp(2u - 0.5) × clamp(2v - 0.5), and 1 wherever u and v are both at least 0.75.
+    /// Null when counting.
+    /// </summary>
+    public Texture2D Ramp { get; }
     /// <summary>Draw calls made since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Vertices and triangles handed over since the last <see cref="ResetStats"/>.</summary>
@@ -165,5 +175,6 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         _effect?.Dispose();
         _colourEffect?.Dispose();
         White?.Dispose();
+        Ramp?.Dispose();
     }
 }
