@@ -251,10 +251,10 @@ internal readonly struct BroadShape
     /// <summary>The world shape of a collider with these settings, where its transform stands now.</summary>
     public static BroadShape Of(in ShapeSettings s, Transform t)
     {
-        var lossy = t.LossyScale;
-        var center = Vector2.Transform(s.Offset, t.LocalToWorld);
+        t.World(out var world, out var degrees, out var lossy, out var root);
+        var center = Vector2.Transform(s.Offset, world);
         var scale = MathF.Abs(lossy.X);
-        var rotation = t.Rotation * (MathF.PI / 180f);
+        var rotation = degrees * (MathF.PI / 180f);
         float bound;
         if (s.Shape == ColliderShape.Box)
         {
@@ -266,6 +266,6 @@ internal readonly struct BroadShape
         else bound = s.Bound * scale;
         var piece = s.Shape == ColliderShape.ArcPiece;
         return new BroadShape(center, scale, rotation, bound, s.Hole * scale,
-            piece ? rotation * (180f / MathF.PI) + s.A : 0f, piece ? s.B : 0f, s.Shape, t.Root);
+            piece ? rotation * (180f / MathF.PI) + s.A : 0f, piece ? s.B : 0f, s.Shape, root);
     }
 }
