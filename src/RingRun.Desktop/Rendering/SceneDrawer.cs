@@ -55,7 +55,7 @@ public sealed class SceneDrawer : IDisposable
         if (camera != null && scene.IsEditorPreview) DrawGizmos(scene.DrawGizmos(), camera, viewport.Width, viewport.Height);
         _batch.Flush();
         DrawUi(scene, viewport.Width, viewport.Height);
-        _batch.Flush();
+        _batch.Submit();
         _device.Viewport = new Viewport(full);
     }
 
@@ -66,7 +66,7 @@ public sealed class SceneDrawer : IDisposable
         _device.Viewport = new Viewport(viewport);
         _batch.Begin(viewport.Width, viewport.Height);
         DrawUi(scene, viewport.Width, viewport.Height);
-        _batch.Flush();
+        _batch.Submit();
         _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 

@@ -6,8 +6,10 @@ namespace RingRun.Desktop.Rendering;
 
 /// <summary>
 /// Every triangle of a frame goes through here: coloured, textured and text alike, in viewport
-/// pixels (y down), premultiplied alpha. The buffers are allocated once; a draw call is made
-/// only when the texture changes, the buffers fill up, or a layer ends. Shapes given the
+/// pixels (y down), premultiplied alpha. The buffers grow to the largest pass and stay; a draw
+/// call is made only when the texture changes, a draw fills up, or a layer ends, and a pass's draws go
+/// to the driver together at its end (<see cref="Submit"/>): one upload of all its vertices
+/// into a dynamic buffer, not a copy of user arrays a draw call. Shapes given the
 /// <see cref="White"/> texture are drawn by vertex colour alone, without sampling a texel per
 /// pixel: the same picture, cheaper. Made without a device, the batch only counts what it is
 /// given (the benchmark's measure of the drawing work done on the processor).
@@ -17,12 +19,21 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     public const int MaxVertices = 8192;
     private const int MaxIndices = MaxVertices * 3;
 
-    private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[MaxVertices];
-    private readonly short[] _indices = new short[MaxIndices];
+    // The whole pass's triangles, uploaded at once by Submit: room for a few full draws (a
+    // frame of 50 arcs uses about two), grown if a pass needs more, never shrunk.
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4 * MaxVertices];
+    private short[] _indices = new short[4 * MaxIndices];
+    private DrawCall[] _draws = new DrawCall[256];
+    private int _drawCount;
+    private DynamicVertexBuffer? _vertexBuffer;
+    private DynamicIndexBuffer? _indexBuffer;
     private readonly BasicEffect? _effect;
     private readonly BasicEffect? _colourEffect;
     private int _vertexCount;
     private int _indexCount;
+    // Where the draw being gathered starts; its indices count from its first vertex.
+    private int _drawVertex;
+    private int _drawIndex;
     private int _base;
     private Texture2D? _texture;
     private int _width = -1;
@@ -100,12 +111,14 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     {
         if (vertices > MaxVertices || indices > MaxIndices)
             throw new ArgumentOutOfRangeException(nameof(vertices), "a single mesh must fit in the batch");
-        if (!ReferenceEquals(texture, _texture) || _vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        if (!ReferenceEquals(texture, _texture) || _vertexCount - _drawVertex + vertices > MaxVertices || _indexCount - _drawIndex + indices > MaxIndices)
         {
             Flush();
             _texture = texture;
         }
-        _base = _vertexCount;
+        if (_vertexCount + vertices > _vertices.Length) Array.Resize(ref _vertices, Math.Max(2 * _vertices.Length, _vertexCount + vertices));
+        if (_indexCount + indices > _indices.Length) Array.Resize(ref _indices, Math.Max(2 * _indices.Length, _indexCount + indices));
+        _base = _vertexCount - _drawVertex;
     }
 
     public void Vertex(Vector2 position, Color color, Vector2 uv)
@@ -136,27 +149,68 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         Triangle(1, 3, 2);
     }
 
+    /// <summary>Ends the draw being gathered; it reaches the screen with the rest of the pass at <see cref="Submit"/>.</summary>
     public void Flush()
     {
-        if (_indexCount == 0)
+        var vertices = _vertexCount - _drawVertex;
+        var indices = _indexCount - _drawIndex;
+        if (indices > 0)
         {
-            _vertexCount = 0;
-            _indexCount = 0;
+            Vertices += vertices;
+            Triangles += indices / 3;
+            DrawCalls++;
+        }
+        if (indices == 0 || _effect == null || _texture == null)
+        {
+            // Nothing to draw (or only counting): what was gathered is dropped.
+            _vertexCount = _drawVertex;
+            _indexCount = _drawIndex;
+            if (_effect == null) _vertexCount = _indexCount = _drawVertex = _drawIndex = 0;
             return;
         }
-        Vertices += _vertexCount;
-        Triangles += _indexCount / 3;
-        DrawCalls++;
-        if (_effect != null && _texture != null)
-        {
-            var effect = ReferenceEquals(_texture, White) ? _colourEffect! : _effect;
-            if (effect == _effect) _effect.Texture = _texture;
-            effect.CurrentTechnique.Passes[0].Apply();
-            GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
-        }
-        _vertexCount = 0;
-        _indexCount = 0;
+        if (_drawCount == _draws.Length) Array.Resize(ref _draws, 2 * _draws.Length);
+        _draws[_drawCount++] = new DrawCall(_texture, _drawVertex, _drawIndex, indices / 3);
+        _drawVertex = _vertexCount;
+        _drawIndex = _indexCount;
     }
+
+    /// <summary>Ends the pass: every draw gathered since the last one goes to the screen, in order, under the device's current state.</summary>
+    public void Submit()
+    {
+        Flush();
+        if (_drawCount > 0)
+        {
+            var d = GraphicsDevice;
+            if (_vertexBuffer == null || _vertexBuffer.VertexCount < _vertexCount)
+            {
+                _vertexBuffer?.Dispose();
+                _vertexBuffer = new DynamicVertexBuffer(d, VertexPositionColorTexture.VertexDeclaration, _vertices.Length, BufferUsage.WriteOnly);
+            }
+            if (_indexBuffer == null || _indexBuffer.IndexCount < _indexCount)
+            {
+                _indexBuffer?.Dispose();
+                _indexBuffer = new DynamicIndexBuffer(d, IndexElementSize.SixteenBits, _indices.Length, BufferUsage.WriteOnly);
+            }
+            // Discard: the driver gives fresh storage rather than waiting for the last frame's draws.
+            _vertexBuffer.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
+            _indexBuffer.SetData(_indices, 0, _indexCount, SetDataOptions.Discard);
+            d.SetVertexBuffer(_vertexBuffer);
+            d.Indices = _indexBuffer;
+            for (var i = 0; i < _drawCount; i++)
+            {
+                ref var draw = ref _draws[i];
+                var effect = ReferenceEquals(draw.Texture, White) ? _colourEffect! : _effect!;
+                if (effect == _effect) _effect.Texture = draw.Texture;
+                effect.CurrentTechnique.Passes[0].Apply();
+                d.DrawIndexedPrimitives(PrimitiveType.TriangleList, draw.BaseVertex, draw.StartIndex, draw.Primitives);
+                draw = default;
+            }
+            _drawCount = 0;
+        }
+        _vertexCount = _indexCount = _drawVertex = _drawIndex = 0;
+    }
+
+    private readonly record struct DrawCall(Texture2D Texture, int BaseVertex, int StartIndex, int Primitives);
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
         ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
@@ -174,6 +228,8 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     {
         _effect?.Dispose();
         _colourEffect?.Dispose();
+        _vertexBuffer?.Dispose();
+        _indexBuffer?.Dispose();
         White?.Dispose();
         Ramp?.Dispose();
     }
