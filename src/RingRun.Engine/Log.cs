@@ -29,7 +29,24 @@ public sealed class Log
         lock (_gate) _sinks.Add(sink);
     }
 
-    public void Info(string message) => Write("info: " + message);
+    public void Info(string message) => Write(InfoLine(message));
+
+    // The lines of constant messages (the adverts' events, said at every run's end) are made once.
+    private readonly (string Message, string Line)[] _constantLines = new (string, string)[64];
+    private int _constantCount;
+
+    private string InfoLine(string message)
+    {
+        lock (_gate)
+        {
+            for (var i = 0; i < _constantCount; i++)
+                if (ReferenceEquals(_constantLines[i].Message, message)) return _constantLines[i].Line;
+            var line = "info: " + message;
+            if (_constantCount < _constantLines.Length && ReferenceEquals(string.IsInterned(message), message))
+                _constantLines[_constantCount++] = (message, line);
+            return line;
+        }
+    }
 
     public void Error(string message)
     {
