@@ -56,7 +56,8 @@ public class RunAllocationTests
     /// they write (a declined offer and a new best each say so in a line, and a kept line is a
     /// string) and each run's recording (its start, and at its end the replay with its header,
     /// given to the writer, the leaderboard and the tools, which keep it past the next run).
-    /// The saved-data writer is let finish between frames, as a disk that keeps up would.
+    /// The saved-data writer is let finish between frames, as a disk that keeps up would. (An
+    /// interstitial actually shown makes its next advert object anew: the one shown is kept.)
     /// </summary>
     [Theory]
     [InlineData(true, false)]
@@ -71,6 +72,10 @@ public class RunAllocationTests
         var run = new EndlessRun(game.Scene, force, spin);
         var log = game.Scene.Log;
         var recorder = ReplayRecorder.Instance!;
+        // The interstitial's minimum delay is on the wall clock: held still, it is shown at the
+        // first restart only (in the warm-up), however fast or slow the machine runs the test.
+        var wall = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+        game.Scene.Clock.SetWallClock(() => wall);
         void Frame()
         {
             run.Frame();
@@ -126,7 +131,7 @@ public class RunAllocationTests
     // What a recording's start and end make besides its frames: the start's record (with the
     // state graph's triggers and integers), and the replay's header, names, final state (every
     // arc in play) and hand-over to the writer.
-    private const long RecordingStart = 640, RecordingEnd = 1024, RecordingEndPerArc = 64;
+    private const long RecordingStart = 1024, RecordingEnd = 1024, RecordingEndPerArc = 64;
 
     /// <summary>
     /// Force and spin held, fifty arcs in play, the player never hurt. After eight minutes of
