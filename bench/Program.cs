@@ -9,6 +9,7 @@ using RingRun;
 var content = GameBoot.FindContentDir();
 var window = false;
 var scale = 1.0;
+string? only = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,15 +17,17 @@ for (var i = 0; i < args.Length; i++)
         case Children.Flag: break;
         case "--window": window = true; break;
         case "--quick": scale = 0.1; break;
+        case "--case" when i + 1 < args.Length: only = args[++i]; break;
         case "--content" when i + 1 < args.Length: content = Path.GetFullPath(args[++i]); break;
         case "--help" or "-h":
             Console.WriteLine("""
-                bench [--window] [--quick] [--content DIR]
+                bench [--window] [--quick] [--case TEXT] [--content DIR]
                   headless cases: mean, median and p99 time per frame, bytes allocated per frame and the frames that allocate;
                   start-up to the first frame and a whole run from PLAY to the win, each in a fresh process;
                   --window     also the game's window at 1080x1920 (50 arcs, force and spin held) against an empty
                                MonoGame window of the same size: frame time and first frame on screen, and their ratios
                   --quick      a tenth of the frames, to see that it runs
+                  --case TEXT  only the headless cases whose name holds TEXT, without the fresh processes and the goals
                   --content    another content folder
                 """);
             return 0;
@@ -40,7 +43,7 @@ Directory.CreateDirectory(data);
 try
 {
     if (args.Length > 1 && args[0] == Children.Flag) return Children.Run(args, content, data);
-    return Bench.Run(content, data, window, scale);
+    return Bench.Run(content, data, window, scale, only);
 }
 finally
 {
@@ -52,7 +55,7 @@ internal static class Bench
     private const int WindowFrames = 600;
     private const string WindowSize = "1080x1920";
 
-    public static int Run(string content, string data, bool window, double scale)
+    public static int Run(string content, string data, bool window, double scale, string? only)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine($"RingRun benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} processors, .NET {Environment.Version}, {RuntimeInformation.OSDescription}");
@@ -63,6 +66,7 @@ internal static class Bench
         var notes = new List<string>();
         foreach (var hc in HeadlessCases.All)
         {
+            if (only != null && !hc.Name.Contains(only, StringComparison.Ordinal)) continue;
             var frames = Math.Max(60, (int)(hc.Frames * scale));
             var s = HeadlessCases.Measure(hc with { Frames = frames }, content, data);
             results[hc.Name] = s;
@@ -77,6 +81,7 @@ internal static class Bench
             Console.WriteLine("Where the allocating frames were (state/top screen):");
             foreach (var n in notes) Console.WriteLine("- " + n);
         }
+        if (only != null) return 0;
 
         var (startup, _) = Children.Run([Children.Flag, "startup"], "first-frame");
         var (_, runLines) = Children.Run([Children.Flag, "whole-run"], "run");

@@ -15,9 +15,11 @@ public abstract class Component
 {
     private bool _enabled = true;
     private GameObject? _gameObject;
+    // The object's, kept here too: a step that moves thousands of objects need not visit each object on the way.
+    private Transform? _transform;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Transform Transform => GameObject.Transform;
+    public GameObject GameObject => _gameObject ?? throw NotAttached();
+    public Transform Transform => _transform ?? throw NotAttached();
     public Scene Scene => GameObject.Scene;
     public string Name => GameObject.Name;
     public string Tag => GameObject.Tag;
@@ -49,8 +51,11 @@ public abstract class Component
     internal void Attach(GameObject owner)
     {
         _gameObject = owner;
+        _transform = owner.Transform;
         Hooks = HookTable.Of(GetType());
     }
+
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object");
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }

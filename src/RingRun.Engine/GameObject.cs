@@ -34,6 +34,8 @@ public sealed class GameObject
     internal ObjectDef? Def;
     /// <summary>The pooled clone it belongs to, when spawned.</summary>
     internal PooledTree? Pooled;
+    /// <summary>Its place in the scene's object list, so destroying it empties that place in O(1).</summary>
+    internal int ObjectSlot = -1;
 
     /// <summary>Back to what a fresh build from the definition makes, before waking.</summary>
     internal void ResetForReuse(ObjectDef def, Template template)

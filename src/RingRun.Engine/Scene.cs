@@ -18,8 +18,11 @@ public sealed class Scene
     // Emptied slots of the Update, FixedUpdate and LateUpdate lists: closed up once they are a
     // quarter of the lists, since closing up touches every component after the first gap.
     private int _removals;
-    // Destroyed objects stay in the list, dead, until it is closed up: removal is O(1).
-    private bool _deadObjects;
+    // A destroyed object's place in the list takes this dead stand-in until the list is closed
+    // up, once they are a quarter of it: removal is O(1) and the order of the living is kept.
+    // The object itself may come back from its pool meanwhile, at the end of the list.
+    private readonly GameObject _tombstone;
+    private int _tombstones;
     private readonly Dictionary<Template, Stack<PooledTree>> _pools = new();
     private readonly List<PooledTree> _returned = new(64);
     /// <summary>Modal screens whose component is enabled on an active object.</summary>
@@ -37,6 +40,7 @@ public sealed class Scene
         Screen = new ScreenInfo();
         Preferences = new Preferences(null, Log, UnscaledNow);
         Settings = new Settings(null, Log, UnscaledNow);
+        _tombstone = new GameObject(this, "(destroyed)") { IsAlive = false, IsDestroying = true };
     }
 
     public ContentLibrary Content { get; }
@@ -59,7 +63,7 @@ public sealed class Scene
     {
         get
         {
-            if (_deadObjects) CloseUpObjects();
+            if (_tombstones > 0) CloseUpObjects();
             return _objects;
         }
     }
@@ -111,7 +115,7 @@ public sealed class Scene
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var obj = new GameObject(this, name);
-        _objects.Add(obj);
+        AddObject(obj);
         if (parent != null) obj.Transform.SetParent(parent);
         obj.Woken = true;
         return obj;
@@ -121,7 +125,7 @@ public sealed class Scene
     internal GameObject CreateUnwoken(string name)
     {
         var obj = new GameObject(this, name);
-        _objects.Add(obj);
+        AddObject(obj);
         return obj;
     }
 
@@ -151,7 +155,7 @@ public sealed class Scene
             var tree = free.Pop();
             tree.Reset();
             batch = tree.Objects;
-            for (var i = 0; i < batch.Count; i++) _objects.Add(batch[i]);
+            for (var i = 0; i < batch.Count; i++) AddObject(batch[i]);
         }
         else
         {
@@ -205,7 +209,6 @@ public sealed class Scene
     private void ReleaseReturned()
     {
         if (_returned.Count == 0) return;
-        if (_deadObjects) CloseUpObjects();
         _pendingStart.RemoveAll(static c => !c.IsAlive);
         for (var i = 0; i < _returned.Count; i++)
         {
@@ -401,7 +404,7 @@ public sealed class Scene
         obj.Transform.Parent?.DetachChild(obj.Transform);
         obj.IsAlive = false;
         obj.IsDestroying = true;
-        _deadObjects = true;
+        RemoveObject(obj);
         if (MainCamera != null && MainCamera.GameObject == obj) MainCamera = null;
         if (obj.Pooled is { } tree && tree.Root == obj) _returned.Add(tree);
     }
@@ -561,7 +564,7 @@ public sealed class Scene
 
     private void Compact()
     {
-        if (_deadObjects) CloseUpObjects();
+        if (_tombstones > Math.Max(64, _objects.Count / 4)) CloseUpObjects();
         if (_removals <= Math.Max(64, (_update.Count + _fixed.Count + _late.Count) / 4)) return;
         CloseUp(_update, static c => ref c.UpdateSlot);
         CloseUp(_fixed, static c => ref c.FixedSlot);
@@ -585,10 +588,36 @@ public sealed class Scene
         list.RemoveRange(kept, list.Count - kept);
     }
 
+    private void AddObject(GameObject obj)
+    {
+        obj.ObjectSlot = _objects.Count;
+        _objects.Add(obj);
+    }
+
+    private void RemoveObject(GameObject obj)
+    {
+        var slot = obj.ObjectSlot;
+        obj.ObjectSlot = -1;
+        if ((uint)slot >= (uint)_objects.Count || _objects[slot] != obj) slot = _objects.IndexOf(obj);
+        if (slot < 0) return;
+        // In place, as a flag would be: a loop walking the list while something is destroyed goes on.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects)[slot] = _tombstone;
+        _tombstones++;
+    }
+
+    /// <summary>Drops the stand-ins of destroyed objects, keeping the order the others were made in.</summary>
     private void CloseUpObjects()
     {
-        _objects.RemoveAll(static o => !o.IsAlive);
-        _deadObjects = false;
+        var kept = 0;
+        for (var i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o == _tombstone) continue;
+            o.ObjectSlot = kept;
+            _objects[kept++] = o;
+        }
+        _objects.RemoveRange(kept, _objects.Count - kept);
+        _tombstones = 0;
     }
 
     private void Guard(Component c, string hook, Action<Component> call)

@@ -5,7 +5,9 @@ namespace RingRun.Engine;
 /// <summary>
 /// Position, rotation about the screen axis (degrees, counter-clockwise) and scale, relative
 /// to the parent. World values are derived on demand and cached until this transform or one
-/// of its ancestors changes.
+/// of its ancestors changes. A change only counts itself up, so moving an object never walks
+/// its children; a cached value is checked against the count of its own changes and the
+/// derivation of its parent it was made from.
 /// </summary>
 public sealed class Transform
 {
@@ -19,7 +21,12 @@ public sealed class Transform
     private float _worldRotation;
     private Vector3 _lossyScale = Vector3.One;
     private Transform _root;
-    private bool _dirty = true;
+    // Changes to the local values or the parent, the count as of the last derivation, the
+    // derivations of this transform, and the parent's as of this one's last.
+    private int _changes;
+    private int _derivedAt = -1;
+    private int _derivations;
+    private int _parentDerivations;
 
     internal Transform(GameObject owner)
     {
@@ -37,27 +44,27 @@ public sealed class Transform
     public Vector2 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; _changes++; }
     }
 
     /// <summary>Degrees about the screen axis.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; MarkDirty(); }
+        set { _localRotation = value; _changes++; }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _changes++; }
     }
 
     public Matrix3x2 LocalToWorld
     {
         get
         {
-            if (_dirty) Derive();
+            if (!Current()) Derive();
             return _world;
         }
     }
@@ -77,13 +84,39 @@ public sealed class Transform
         }
         else
         {
-            if (parent._dirty) parent.Derive();
+            if (!parent.Current()) parent.Derive();
             _world = local * parent._world;
             _worldRotation = _localRotation + parent._worldRotation;
             _lossyScale = _localScale * parent._lossyScale;
             _root = parent._root;
+            _parentDerivations = parent._derivations;
         }
-        _dirty = false;
+        _derivedAt = _changes;
+        _derivations++;
+    }
+
+    /// <summary>Nothing in the chain changed since this transform's world values were derived.</summary>
+    private bool Current()
+    {
+        var t = this;
+        while (t._derivedAt == t._changes)
+        {
+            var parent = t.Parent;
+            if (parent == null) return true;
+            if (parent._derivations != t._parentDerivations) return false;
+            t = parent;
+        }
+        return false;
+    }
+
+    /// <summary>The world values at once, for the physics' refresh of a collider's shape.</summary>
+    internal void World(out Matrix3x2 world, out float rotation, out Vector3 lossyScale, out Transform root)
+    {
+        if (!Current()) Derive();
+        world = _world;
+        rotation = _worldRotation;
+        lossyScale = _lossyScale;
+        root = _root;
     }
 
     /// <summary>The top of this transform's chain (itself when it has no parent).</summary>
@@ -91,7 +124,7 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty) Derive();
+            if (!Current()) Derive();
             return _root;
         }
     }
@@ -112,7 +145,7 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty) Derive();
+            if (!Current()) Derive();
             return _worldRotation;
         }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
@@ -123,7 +156,7 @@ public sealed class Transform
     {
         get
         {
-            if (_dirty) Derive();
+            if (!Current()) Derive();
             return _lossyScale;
         }
     }
@@ -140,7 +173,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        MarkDirty();
+        _changes++;
         if (keepWorld) { Position = world; Rotation = rot; }
         GameObject.ParentChanged();
     }
@@ -172,19 +205,6 @@ public sealed class Transform
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
-        _dirty = true;
-    }
-
-    private void MarkDirty()
-    {
-        if (_dirty) return;
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirtyForce();
-    }
-
-    private void MarkDirtyForce()
-    {
-        _dirty = true;
-        foreach (var c in _children) c.MarkDirtyForce();
+        _changes++;
     }
 }

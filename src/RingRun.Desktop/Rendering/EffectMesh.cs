@@ -13,6 +13,8 @@ namespace RingRun.Desktop.Rendering;
 public static class EffectMesh
 {
     private static readonly XVector2 WhiteUv = new(0.5f, 0.5f);
+    // Where the ramp samples pure white: a streak drawn there joins its particle's disc in one draw call.
+    private static readonly XVector2 RampWhiteUv = XVector2.One;
     // Four vertices a point; the head and every kept point must fit in one batch.
     private const int MaxTrailPoints = TriangleBatch.MaxVertices / 4 - 1;
     // Share of a trail's width drawn solid; the rest fades to clear at each edge.
@@ -79,10 +81,10 @@ public static class EffectMesh
                 var tail = position - velocity * MathF.Min(flown, trails.Lifetime);
                 var dir = Num.Vector2.Normalize(velocity);
                 var side = new Num.Vector2(-dir.Y, dir.X) * (size * trails.WidthRatio / 2);
-                batch.Reserve(batch.White, 3, 3);
-                batch.Vertex(ToPixels(view, position + side), color, WhiteUv);
-                batch.Vertex(ToPixels(view, position - side), color, WhiteUv);
-                batch.Vertex(ToPixels(view, tail), XColor.Transparent, WhiteUv);
+                batch.Reserve(batch.Ramp, 3, 3);
+                batch.Vertex(ToPixels(view, position + side), color, RampWhiteUv);
+                batch.Vertex(ToPixels(view, position - side), color, RampWhiteUv);
+                batch.Vertex(ToPixels(view, tail), XColor.Transparent, RampWhiteUv);
                 batch.Triangle(0, 1, 2);
             }
             var toPixels = Num.Matrix3x2.CreateTranslation(position) * view;

@@ -7,10 +7,12 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class ArcPieceCollider() : Collider(ColliderShape.ArcPiece)
 {
-    public float InnerRadius { get; set; } = 0.45f;
-    public float OuterRadius { get; set; } = 0.5f;
-    public float StartAngle { get; set; }
-    public float Sweep { get; set; } = 90f;
+    public float InnerRadius { get; set { field = value; ShapeChanged(); } } = 0.45f;
+    public float OuterRadius { get; set { field = value; ShapeChanged(); } } = 0.5f;
+    public float StartAngle { get; set { field = value; ShapeChanged(); } }
+    public float Sweep { get; set { field = value; ShapeChanged(); } } = 90f;
     protected override float LocalBound => MathF.Max(InnerRadius, OuterRadius);
     protected override float LocalHole => MathF.Max(0f, MathF.Min(InnerRadius, OuterRadius));
+    private protected override float PackedA => StartAngle;
+    private protected override float PackedB => Sweep;
 }

@@ -14,7 +14,11 @@ public abstract class Collider : Component
 
     private protected Collider(ColliderShape shape) => Shape = shape;
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get;
+        set { field = value; ShapeChanged(); }
+    }
 
     /// <summary>The collision layer by name; it decides which other colliders this one is tested against.</summary>
     public string Layer
@@ -51,15 +55,30 @@ public abstract class Collider : Component
     internal void Refresh() => Refresh(Transform);
 
     /// <summary>The same, given the collider's own transform (the physics keeps it at hand).</summary>
-    internal void Refresh(Transform t)
+    internal void Refresh(Transform t) => SetWorld(BroadShape.Of(Packed(), t));
+
+    /// <summary>Takes a world shape the physics worked out from this collider's packed settings.</summary>
+    internal void SetWorld(in BroadShape world)
     {
-        var lossy = t.LossyScale;
-        WorldCenter = Vector2.Transform(Offset, t.LocalToWorld);
-        WorldScale = MathF.Abs(lossy.X);
-        WorldRotationRad = t.Rotation * (MathF.PI / 180f);
-        BoundRadius = WorldBound(lossy);
-        HoleRadius = LocalHole * WorldScale;
-        Root = t.Root;
+        WorldCenter = world.Center;
+        WorldScale = world.Scale;
+        WorldRotationRad = world.RotationRad;
+        BoundRadius = world.Bound;
+        HoleRadius = world.Hole;
+        Root = world.Root;
+    }
+
+    /// <summary>The settings the world shape is made from, as the physics keeps them packed.</summary>
+    internal ShapeSettings Packed() => new(Shape, Offset, LocalBound, LocalHole, PackedA, PackedB);
+
+    // A box's width and height, an arc piece's start angle and sweep; nothing for the others.
+    private protected virtual float PackedA => 0f;
+    private protected virtual float PackedB => 0f;
+
+    /// <summary>Every setting the world shape is made from says so, so the physics' packed copy never goes stale.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Registration != 0) Scene.Physics.Repack(this);
     }
 
     /// <summary>Radius around the centre that holds the whole shape, before scale.</summary>
@@ -67,9 +86,13 @@ public abstract class Collider : Component
 
     /// <summary>Radius around the centre with nothing of the shape inside, before scale.</summary>
     protected virtual float LocalHole => 0f;
-
-    private protected virtual float WorldBound(Vector3 lossyScale) => LocalBound * WorldScale;
 }
+
+/// <summary>
+/// A collider's own settings that its world shape is made from, kept packed by the physics so
+/// that refreshing a shape reads only its transform, not the collider.
+/// </summary>
+internal readonly record struct ShapeSettings(ColliderShape Shape, Vector2 Offset, float Bound, float Hole, float A, float B);
 
 /// <summary>The kinds of collider, for the overlap tests' table.</summary>
 internal enum ColliderShape

@@ -215,37 +215,57 @@ public static class Overlap
 }
 
 /// <summary>
-/// What the broad phase reads of a refreshed collider, packed: the physics keeps these side by
-/// side for each layer, so rejecting a pair touches neither collider object.
+/// A collider's shape in the world as of its last refresh, packed: the physics keeps these side
+/// by side for each layer, so rejecting a pair touches neither collider object.
 /// </summary>
 internal readonly struct BroadShape
 {
     public readonly Vector2 Center;
+    /// <summary>The x scale of the chain, unsigned: shapes scale by it.</summary>
+    public readonly float Scale;
+    public readonly float RotationRad;
+    /// <summary>Radius around the centre that holds the whole shape.</summary>
     public readonly float Bound;
+    /// <summary>Radius around the centre inside which the shape has nothing (a ring's hole).</summary>
     public readonly float Hole;
     /// <summary>An arc piece's world start angle in degrees, and its sweep; unused for other shapes.</summary>
     public readonly float SweepStart;
     public readonly float Sweep;
     public readonly ColliderShape Shape;
-    /// <summary>Colliders of one object tree never meet.</summary>
+    /// <summary>The top of the collider's object tree: colliders of one tree never meet.</summary>
     public readonly Transform Root;
 
-    public BroadShape(Collider c)
+    private BroadShape(Vector2 center, float scale, float rotationRad, float bound, float hole, float sweepStart, float sweep, ColliderShape shape, Transform root)
     {
-        Center = c.WorldCenter;
-        Bound = c.BoundRadius;
-        Hole = c.HoleRadius;
-        Shape = c.Shape;
-        Root = c.Root;
-        if (c is ArcPieceCollider piece)
+        Center = center;
+        Scale = scale;
+        RotationRad = rotationRad;
+        Bound = bound;
+        Hole = hole;
+        SweepStart = sweepStart;
+        Sweep = sweep;
+        Shape = shape;
+        Root = root;
+    }
+
+    /// <summary>The world shape of a collider with these settings, where its transform stands now.</summary>
+    public static BroadShape Of(in ShapeSettings s, Transform t)
+    {
+        t.World(out var world, out var degrees, out var lossy, out var root);
+        var center = Vector2.Transform(s.Offset, world);
+        var scale = MathF.Abs(lossy.X);
+        var rotation = degrees * (MathF.PI / 180f);
+        float bound;
+        if (s.Shape == ColliderShape.Box)
         {
-            SweepStart = c.WorldRotationRad * (180f / MathF.PI) + piece.StartAngle;
-            Sweep = piece.Sweep;
+            // A box takes both scales, so its bound does too.
+            var w = s.A * lossy.X;
+            var h = s.B * lossy.Y;
+            bound = 0.5f * MathF.Sqrt(w * w + h * h);
         }
-        else
-        {
-            SweepStart = 0f;
-            Sweep = 0f;
-        }
+        else bound = s.Bound * scale;
+        var piece = s.Shape == ColliderShape.ArcPiece;
+        return new BroadShape(center, scale, rotation, bound, s.Hole * scale,
+            piece ? rotation * (180f / MathF.PI) + s.A : 0f, piece ? s.B : 0f, s.Shape, root);
     }
 }

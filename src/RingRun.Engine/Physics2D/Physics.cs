@@ -21,8 +21,9 @@ public sealed class Physics
     private readonly List<Collider?>[] _byLayer;
     // Each layer's colliders as the broad phase reads them, slot for slot with _byLayer.
     private readonly BroadShape[][] _shapes;
-    // And their transforms, so a refresh goes straight to them.
+    // And their transforms and settings, so a refresh reads only those and never the collider.
     private readonly Transform?[][] _transforms;
+    private readonly ShapeSettings[][] _settings;
     private readonly int[] _shapesAt;
     private readonly (int A, int B)[] _meetingPairs;
     private int _count;
@@ -57,12 +58,14 @@ public sealed class Physics
         _byLayer = new List<Collider?>[_layers.Count];
         _shapes = new BroadShape[_layers.Count][];
         _transforms = new Transform?[_layers.Count][];
+        _settings = new ShapeSettings[_layers.Count][];
         _shapesAt = new int[_layers.Count];
         for (var i = 0; i < _byLayer.Length; i++)
         {
             _byLayer[i] = new List<Collider?>(i == 0 ? 64 : Room);
             _shapes[i] = new BroadShape[i == 0 ? 64 : Room];
             _transforms[i] = new Transform?[_shapes[i].Length];
+            _settings[i] = new ShapeSettings[_shapes[i].Length];
         }
         var pairs = new List<(int, int)>();
         for (var a = 0; a < _layers.Count; a++)
@@ -100,8 +103,10 @@ public sealed class Physics
         {
             Array.Resize(ref _shapes[layer], _shapes[layer].Length * 2);
             Array.Resize(ref _transforms[layer], _shapes[layer].Length);
+            Array.Resize(ref _settings[layer], _shapes[layer].Length);
         }
         _transforms[layer][c.Slot] = c.Transform;
+        _settings[layer][c.Slot] = c.Packed();
         _count++;
     }
 
@@ -116,6 +121,9 @@ public sealed class Physics
         c.Registration = 0;
         _count--;
     }
+
+    /// <summary>A setting of a registered collider's shape changed: its packed copy follows.</summary>
+    internal void Repack(Collider c) => _settings[c.LayerIndex][c.Slot] = c.Packed();
 
     internal void LayerChanged(Collider c)
     {
@@ -158,6 +166,9 @@ public sealed class Physics
                     if (a.Root == b.Root || !Overlap.MayOverlap(a, b)) continue;
                     var ca = first[i]!;
                     var cb = second[j]!;
+                    // Only a pair the bounds let through reads its colliders.
+                    ca.SetWorld(a);
+                    cb.SetWorld(b);
                     if (Overlap.Test(ca, cb)) Found(ca, cb);
                 }
             }
@@ -204,14 +215,13 @@ public sealed class Physics
     {
         var shapes = _shapes[layer];
         if (_shapesAt[layer] == step) return shapes;
-        var list = _byLayer[layer];
+        var n = _byLayer[layer].Count;
         var transforms = _transforms[layer];
-        for (var i = 0; i < list.Count; i++)
+        var settings = _settings[layer];
+        for (var i = 0; i < n; i++)
         {
-            var c = list[i];
-            if (c == null) { shapes[i] = default; continue; }
-            c.Refresh(transforms[i]!);
-            shapes[i] = new BroadShape(c);
+            var t = transforms[i];
+            shapes[i] = t == null ? default : BroadShape.Of(settings[i], t);
         }
         _shapesAt[layer] = step;
         return shapes;
@@ -251,6 +261,7 @@ public sealed class Physics
         {
             var list = _byLayer[layer];
             var transforms = _transforms[layer];
+            var settings = _settings[layer];
             var kept = 0;
             for (var i = 0; i < list.Count; i++)
             {
@@ -258,6 +269,7 @@ public sealed class Physics
                 if (c == null) continue;
                 c.Slot = kept;
                 transforms[kept] = transforms[i];
+                settings[kept] = settings[i];
                 list[kept++] = c;
             }
             Array.Clear(transforms, kept, list.Count - kept);

@@ -148,4 +148,47 @@ public class ContactGeometryTests
         scene.Step(0.02f);
         Assert.Equal(0, scene.Physics.ContactCount);
     }
+
+    // A shape changed while registered, each with a player placed where only the new shape reaches.
+    private static readonly Dictionary<string, (Func<GameObject, Collider> Make, Action<Collider> Change, Vector2 Player)> Changes = new()
+    {
+        ["circle radius"] = (o => Add<CircleCollider>(o, c => c.Radius = 1), c => ((CircleCollider)c).Radius = 3, new(2.5f, 0)),
+        ["collider offset"] = (o => Add<CircleCollider>(o, c => c.Radius = 1), c => c.Offset = new(2.5f, 0), new(2.5f, 0)),
+        ["ring radius"] = (o => Add<RingCollider>(o, c => c.Radius = 1), c => ((RingCollider)c).Radius = 2.5f, new(2.5f, 0)),
+        ["box width"] = (o => Add<BoxCollider>(o, c => { }), c => ((BoxCollider)c).Width = 6, new(2.5f, 0)),
+        ["box height"] = (o => Add<BoxCollider>(o, c => { }), c => ((BoxCollider)c).Height = 6, new(0, 2.5f)),
+        ["piece outer radius"] = (o => Add<ArcPieceCollider>(o, c => { c.InnerRadius = 1; c.OuterRadius = 1.5f; c.Sweep = 90; }), c => ((ArcPieceCollider)c).OuterRadius = 3, At(2.5f, 45)),
+        ["piece inner radius"] = (o => Add<ArcPieceCollider>(o, c => { c.InnerRadius = 3; c.OuterRadius = 4; c.Sweep = 90; }), c => ((ArcPieceCollider)c).InnerRadius = 2, At(2.5f, 45)),
+        ["piece start angle"] = (o => Add<ArcPieceCollider>(o, c => { c.InnerRadius = 2; c.OuterRadius = 3; c.StartAngle = 180; c.Sweep = 90; }), c => ((ArcPieceCollider)c).StartAngle = 0, At(2.5f, 45)),
+        ["piece sweep"] = (o => Add<ArcPieceCollider>(o, c => { c.InnerRadius = 2; c.OuterRadius = 3; c.Sweep = 30; }), c => ((ArcPieceCollider)c).Sweep = 90, At(2.5f, 60)),
+    };
+
+    private static T Add<T>(GameObject o, Action<T> set) where T : Collider, new()
+    {
+        var c = o.AddComponent<T>();
+        set(c);
+        return c;
+    }
+
+    private static Vector2 At(float radius, float degrees) =>
+        new(radius * MathF.Cos(degrees * MathF.PI / 180f), radius * MathF.Sin(degrees * MathF.PI / 180f));
+
+    public static TheoryData<string> ChangeNames() => [.. Changes.Keys];
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void AShapeChangedWhileRegisteredIsTestedAsItIsNow(string change)
+    {
+        var (make, set, at) = Changes[change];
+        var scene = TestScene.Empty();
+        var shape = make(scene.CreateObject("shape"));
+        var player = scene.CreateObject("player").AddComponent<CircleCollider>();
+        player.Radius = 0.1f;
+        player.Transform.Position = at;
+        scene.Step(0.02f);
+        Assert.False(scene.Physics.AreTouching(player, shape), "before the change");
+        set(shape);
+        scene.Step(0.02f);
+        Assert.True(scene.Physics.AreTouching(player, shape), "after the change");
+    }
 }

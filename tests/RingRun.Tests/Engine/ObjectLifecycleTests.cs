@@ -104,6 +104,9 @@ public class ObjectLifecycleTests
     [InlineData("parent moved under another root")]
     [InlineData("parent set free")]
     [InlineData("child moved to the grandparent, keeping its world")]
+    [InlineData("grandparent turned, the parent read before the child")]
+    [InlineData("grandparent turned twice, read in between through the parent")]
+    [InlineData("parent moved under another root, the new root read first")]
     public void CachedWorldValuesFollowEveryChangeOfTheChain(string change)
     {
         var scene = TestScene.Empty();
@@ -122,6 +125,10 @@ public class ObjectLifecycleTests
             case "parent moved under another root": parent.SetParent(other); break;
             case "parent set free": parent.SetParent(null); break;
             case "child moved to the grandparent, keeping its world": child.SetParent(top, keepWorld: true); break;
+            case "grandparent turned, the parent read before the child": top.LocalRotation = 100; _ = parent.LocalToWorld; break;
+            case "grandparent turned twice, read in between through the parent":
+                top.LocalRotation = 100; _ = parent.Rotation; top.LocalScale = new(4, 4, 1); _ = parent.LossyScale; break;
+            case "parent moved under another root, the new root read first": _ = other.LocalToWorld; parent.SetParent(other); _ = other.Rotation; break;
         }
         var expected = Chain(child);
         Assert.Equal(expected.Rotation, child.Rotation, 4);

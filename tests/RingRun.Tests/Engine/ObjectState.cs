@@ -71,10 +71,18 @@ internal static class ObjectState
                     continue;
                 }
                 // A transform's children are the tree walked above; the scene is shared; a collider's
-                // place in its layer means something only while registered; each clone has its own pool record.
-                if (f.FieldType == typeof(Scene) || f.Name is "_children" or "_components" or "Slot") continue;
-                // The cached world values are state only while they are not marked stale (the world matrix itself is compared apart).
+                // place in its layer means something only while registered, an object's place in the scene's list only
+                // as an order (compared by the scene's tests); each clone has its own pool record.
+                if (f.FieldType == typeof(Scene) || f.Name is "_children" or "_components" or "Slot" or "ObjectSlot") continue;
+                // The cached world values are state only while they are current (the world matrix itself is compared apart);
+                // the counts that tell whether they are mean something only against each other, so only their verdict is compared.
                 if (f.Name is "_world" or "_worldRotation" or "_lossyScale" or "_root" && a is Transform ta && ta.IsWorldStale() && ((Transform)b).IsWorldStale()) continue;
+                if (f.Name is "_changes" or "_derivedAt" or "_derivations" or "_parentDerivations")
+                {
+                    if (f.Name == "_changes" && ((Transform)a).IsWorldStale() != ((Transform)b).IsWorldStale())
+                        diffs.Add($"{at}: world values stale {((Transform)a).IsWorldStale()} against {((Transform)b).IsWorldStale()}");
+                    continue;
+                }
                 if (f.Name == "Pooled") { if ((va == null) != (vb == null)) diffs.Add($"{name}: pooled {va != null} against {vb != null}"); continue; }
                 Same(va, vb, name, treeA, treeB, diffs, depth);
             }
@@ -118,7 +126,7 @@ internal static class ObjectState
         Fields(type, a, b, at, treeA, treeB, diffs, depth + 1);
     }
 
-    private static bool IsWorldStale(this Transform t) => (bool)typeof(Transform).GetField("_dirty", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(t)!;
+    private static bool IsWorldStale(this Transform t) => !(bool)typeof(Transform).GetMethod("Current", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(t, null)!;
 
     private static int IndexIn(object o, List<GameObject> tree)
     {

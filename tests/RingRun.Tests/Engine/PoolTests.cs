@@ -72,6 +72,41 @@ public class PoolTests
     }
 
     [Theory]
+    [InlineData(10, 2, 3)] // a few destroyed: their places wait, emptied, while clones come back at the end
+    [InlineData(200, 1, 3)] // all destroyed: the list is closed up in the same frame
+    [InlineData(200, 3, 4)] // a third each round, closed up some rounds and not others
+    public void TheObjectListKeepsTheOrderObjectsWereMadeInThroughDestroysAndReuses(int spawned, int destroyEvery, int rounds)
+    {
+        var scene = Load(Probes);
+        var template = scene.Content.FindTemplate("thing")!;
+        var expected = new List<GameObject>(scene.Objects);
+        var live = new List<GameObject>();
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var i = 0; i < spawned; i++)
+            {
+                var clone = scene.Spawn(template);
+                live.Add(clone);
+                expected.Add(clone);
+                expected.Add(clone.Transform.GetChild(0).GameObject);
+            }
+            scene.Step(1f / 60);
+            for (var i = live.Count - 1; i >= 0; i -= destroyEvery)
+            {
+                var clone = live[i];
+                expected.Remove(clone.Transform.GetChild(0).GameObject);
+                expected.Remove(clone);
+                scene.Destroy(clone);
+                live.RemoveAt(i);
+            }
+            scene.Step(1f / 60);
+            // The scene's own walks see the list as it stands, before anything closes it up.
+            Assert.Equal(expected, scene.InHierarchyOrder());
+            Assert.Equal(expected, scene.Objects);
+        }
+    }
+
+    [Theory]
     [InlineData("a child destroyed first", true)]
     [InlineData("a child moved out of the tree", false)]
     [InlineData("a component added", false)]
