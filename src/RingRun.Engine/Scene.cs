@@ -552,6 +552,7 @@ public sealed class Scene
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
+            if (i + 8 < n) Prefetch.Object(list[i + 8]);
             var c = list[i];
             if (c == null || !c.Started) continue;
             try { hook(c); }

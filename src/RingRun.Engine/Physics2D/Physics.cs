@@ -220,12 +220,17 @@ public sealed class Physics
         var settings = _settings[layer];
         for (var i = 0; i < n; i++)
         {
+            if (i + Ahead < n) Prefetch.Object(transforms[i + Ahead]);
+            if (i + Ahead / 2 < n) Prefetch.Object(transforms[i + Ahead / 2]?.Parent);
             var t = transforms[i];
             shapes[i] = t == null ? default : BroadShape.Of(settings[i], t);
         }
         _shapesAt[layer] = step;
         return shapes;
     }
+
+    // How many colliders ahead the refresh asks for their transforms (and half as far for their parents).
+    private const int Ahead = 8;
 
     private void Found(Collider a, Collider b)
     {
