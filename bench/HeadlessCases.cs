@@ -39,17 +39,18 @@ internal static class HeadlessCases
     private static Driver Steps(HeadlessGame game, Action before) => new(before, () => game.Step());
 
     /// <summary>
-    /// A run measured past its second win, so a first play's one-time saves (each biom's first
-    /// completion) and the first restart's one-time work (the first interstitial shown) are
-    /// behind it; with arcs kept in play, past half a minute at least, so the crowd has built up.
-    /// The heaviest crowd only waits the half minute: two runs of it would take many minutes.
+    /// A run measured from the start of the run after its second win, so a first play's one-time
+    /// saves (each biom's first completion) and the first restart's one-time work (the first
+    /// interstitial shown) are behind it; with arcs kept in play, past half a minute at least, so
+    /// the crowd has built up. The heaviest crowd only waits the half minute: two runs of it
+    /// would take many minutes.
     /// </summary>
     private static Driver RunSteps(HeadlessGame game, bool force, bool spin, int arcs = 0)
     {
         var (frame, run) = Run(game, force, spin, arcs);
         var frames = 0;
         var wins = arcs >= 5_000 ? 0 : 2;
-        return new Driver(() => { frame(); frames++; }, () => game.Step(), () => run.Restarts >= wins && (arcs == 0 || frames > 30 * 60));
+        return new Driver(() => { frame(); frames++; }, () => game.Step(), () => run.Restarts >= wins && game.Scene.StateMachine!.IsIn("GamePlay") && (arcs == 0 || frames > 30 * 60));
     }
 
     /// <summary>The world's tessellation at 1080 × 1920 into a batch that only counts: the drawing work on the processor.</summary>

@@ -50,14 +50,12 @@ public class RunAllocationTests
     /// <summary>
     /// Runs won one after the other through the player's path (the win screen, the coins
     /// screen's PLAY AGAIN with its offer declined, the house advert skipped), each starting
-    /// the next at once. After three such restarts (the first shows the interstitial, which then
-    /// stays its own), three more runs with their ends and starts
+    /// the next at once. After three such restarts, three more runs with their ends and starts
     /// allocate nothing, frame by frame, but two things the game hands on whole: the log lines
     /// they write (a declined offer and a new best each say so in a line, and a kept line is a
     /// string) and each run's recording (its start, and at its end the replay with its header,
     /// given to the writer, the leaderboard and the tools, which keep it past the next run).
-    /// The saved-data writer is let finish between frames, as a disk that keeps up would. (An
-    /// interstitial actually shown makes its next advert object anew: the one shown is kept.)
+    /// The saved-data writer is let finish between frames, as a disk that keeps up would.
     /// </summary>
     [Theory]
     [InlineData(true, false)]
@@ -72,12 +70,13 @@ public class RunAllocationTests
         var run = new EndlessRun(game.Scene, force, spin);
         var log = game.Scene.Log;
         var recorder = ReplayRecorder.Instance!;
-        // The interstitial's minimum delay is on the wall clock: held still, it is shown at the
-        // first restart only (in the warm-up), however fast or slow the machine runs the test.
+        // The interstitial's minimum delay is on the wall clock: a clock a minute on at every
+        // frame has it shown at every restart, however fast or slow the machine runs the test.
         var wall = new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
         game.Scene.Clock.SetWallClock(() => wall);
         void Frame()
         {
+            wall = wall.AddMinutes(1);
             run.Frame();
             game.Step();
         }

@@ -16,6 +16,9 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     private readonly AdContext _context;
     // The advert last put on screen: it stays subscribed, so its closing is still logged after a new one replaced it.
     private IInterstitialAd? _onScreen;
+    // Set once the advert on screen has closed (its event may come from the network's thread):
+    // the next show retires it, and the network can make it new for a later request.
+    private volatile bool _onScreenClosed;
     private readonly Action _logLoaded, _logOpened, _logClosed, _logLeaving;
     // Every request subscribes a new advert object: the handlers are made once, not per subscription.
     private readonly EventHandler<EventArgs> _onLoaded, _onOpened, _onClosed, _onLeaving;
@@ -72,8 +75,15 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
         var now = _context.Clock.Now;
         if (IsLoaded() && _delayBetweenShow < WholeSecondsBetween(_lastTimeWasShown, now))
         {
+            var previous = _onScreen;
             _interstitialAd!.Show();
             _onScreen = _interstitialAd;
+            if (previous != null && previous != _onScreen && _onScreenClosed)
+            {
+                Unsubscribe(previous);
+                previous.Destroy();
+            }
+            _onScreenClosed = false;
             _lastTimeWasShown = now;
         }
         Request();
@@ -107,7 +117,11 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => _context.MainThread.Post(_logOpened);
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => _context.MainThread.Post(_logClosed);
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        if (sender != null && sender == _onScreen) _onScreenClosed = true;
+        _context.MainThread.Post(_logClosed);
+    }
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => _context.MainThread.Post(_logLeaving);
 
