@@ -39,14 +39,18 @@ internal static class HeadlessCases
     private static Driver Steps(HeadlessGame game, Action before) => new(before, () => game.Step());
 
     /// <summary>
-    /// A run measured past its first win, so a first play's one-time saves (each biom's first
-    /// completion) are behind it; with arcs kept in play, past half a minute, so the pools have grown.
+    /// A run measured from the start of the run after its second win, so a first play's one-time
+    /// saves (each biom's first completion) and the first restart's one-time work (the first
+    /// interstitial shown) are behind it; with arcs kept in play, past half a minute at least, so
+    /// the crowd has built up. The heaviest crowd only waits the half minute: two runs of it
+    /// would take many minutes.
     /// </summary>
     private static Driver RunSteps(HeadlessGame game, bool force, bool spin, int arcs = 0)
     {
         var (frame, run) = Run(game, force, spin, arcs);
         var frames = 0;
-        return new Driver(() => { frame(); frames++; }, () => game.Step(), () => arcs > 0 ? frames > 30 * 60 : run.Restarts > 0);
+        var wins = arcs >= 5_000 ? 0 : 2;
+        return new Driver(() => { frame(); frames++; }, () => game.Step(), () => run.Restarts >= wins && game.Scene.StateMachine!.IsIn("GamePlay") && (arcs == 0 || frames > 30 * 60));
     }
 
     /// <summary>The world's tessellation at 1080 × 1920 into a batch that only counts: the drawing work on the processor.</summary>
@@ -86,7 +90,7 @@ internal static class HeadlessCases
         AllocatingBy.Clear();
         var game = HeadlessGame.Load(content, data, seed: 1);
         var driver = c.Start(game);
-        for (var i = 0; i < WarmUp || (!driver.WarmedUp() && i < 60 * 60 * 10); i++) { driver.Before(); driver.Timed(); }
+        for (var i = 0; i < WarmUp || (!driver.WarmedUp() && i < 60 * 60 * 20); i++) { driver.Before(); driver.Timed(); }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var times = new double[c.Frames];

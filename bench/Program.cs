@@ -130,7 +130,7 @@ internal static class Bench
             : "| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | run with --window |");
         Console.WriteLine($"| headless whole run from PLAY to the win, fresh process | 84× real time (force held) | ≥ 500× | {Stats.F(simulated / wall, "F0")}× ({Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s) |");
         Console.WriteLine();
-        Console.WriteLine("Times are of the case's own work only: the scene's step, or for the drawing cases the world's tessellation into a batch that counts; the run is kept going (the player cannot be hurt, a won run starts again from the coins screen's PLAY AGAIN) outside the timing, and the run cases are measured from after their first win, so the one-time saves of a first play are behind them. Allocations are counted by the runtime for the measured thread.");
+        Console.WriteLine("Times are of the case's own work only: the scene's step, or for the drawing cases the world's tessellation into a batch that counts; the run is kept going (the player cannot be hurt, a won run starts again from the coins screen's PLAY AGAIN, the house advert skipped) outside the timing, and the run cases are measured from the start of the run after their second win (5,000 arcs: after half a minute), so the one-time saves of a first play and the first restart's one-time work are behind them (a run is longer than a case's frames, so these hold no run end: the restart path is proven by RunAllocationTests). Allocations are counted by the runtime for the measured thread.");
         return 0;
     }
 

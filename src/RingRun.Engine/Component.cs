@@ -77,6 +77,8 @@ public abstract class Component
     public Log Log => Scene.Log;
 
     public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Start(this, routine);
+    /// <summary>Starts the routine on <paramref name="ended"/> when that handle's routine is over, else on a new handle.</summary>
+    public Routine RestartRoutine(Routine? ended, System.Collections.IEnumerator routine) => Scene.Routines.Restart(ended, this, routine);
     /// <summary>Starts a routine that nothing waits on or stops by handle, without allocating a handle for it.</summary>
     public void RunRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Run(this, routine);
     public void StopRoutine(Routine? routine) => Scene.Routines.Stop(routine);

@@ -19,7 +19,7 @@ public sealed class GameRandom
 {
     private readonly RandomStream _runSeeds;
     private readonly RandomStream _session;
-    private RandomStream _run;
+    private readonly RandomStream _run;
     private int? _nextRunSeed;
 
     public GameRandom(int? seed)
@@ -45,7 +45,7 @@ public sealed class GameRandom
     {
         RunSeed = _nextRunSeed ?? _runSeeds.NextSeed();
         _nextRunSeed = null;
-        _run = new RandomStream((ulong)(uint)RunSeed, 4);
+        _run.Reseed((ulong)(uint)RunSeed, 4);
         return RunSeed;
     }
 

@@ -7,11 +7,13 @@ namespace RingRun.Engine;
 /// </summary>
 public sealed class Log
 {
-    private readonly List<string> _lines = new();
+    // Room for every kept line from the start, so keeping one never grows the list in a frame.
+    private readonly List<string> _lines = new(MaxKeptLines);
     private readonly List<Action<string>> _sinks = new();
     private readonly Lock _gate = new();
     private const int MaxKeptLines = 5000;
     private int _errors;
+    private long _written;
 
     /// <summary>The lines kept, as they stand now.</summary>
     public IReadOnlyList<string> Lines
@@ -29,7 +31,36 @@ public sealed class Log
         lock (_gate) _sinks.Add(sink);
     }
 
-    public void Info(string message) => Write("info: " + message);
+    public void Info(string message) => Write(InfoLine(message));
+
+    /// <summary>An information line from text built in place (a reused or stack buffer): the line is the only string made.</summary>
+    public void Info(ReadOnlySpan<char> message) => Write(string.Concat("info: ", message));
+
+    /// <summary>Lines written since the log was made, those no longer kept included.</summary>
+    public long Written
+    {
+        get
+        {
+            lock (_gate) return _written;
+        }
+    }
+
+    // The lines of constant messages (the adverts' events, said at every run's end) are made once.
+    private readonly (string Message, string Line)[] _constantLines = new (string, string)[64];
+    private int _constantCount;
+
+    private string InfoLine(string message)
+    {
+        lock (_gate)
+        {
+            for (var i = 0; i < _constantCount; i++)
+                if (ReferenceEquals(_constantLines[i].Message, message)) return _constantLines[i].Line;
+            var line = "info: " + message;
+            if (_constantCount < _constantLines.Length && ReferenceEquals(string.IsInterned(message), message))
+                _constantLines[_constantCount++] = (message, line);
+            return line;
+        }
+    }
 
     public void Error(string message)
     {
@@ -46,6 +77,7 @@ public sealed class Log
     {
         if (_lines.Count >= MaxKeptLines) _lines.RemoveRange(0, MaxKeptLines / 2);
         _lines.Add(line);
+        _written++;
         foreach (var sink in _sinks)
         {
             try { sink(line); }

@@ -41,6 +41,20 @@ public sealed class RoutineRunner
     }
 
     /// <summary>
+    /// As <see cref="Start"/>, on a handle of the caller's whose routine has ended and left the
+    /// runner (a run's routine, started again run after run), so that no handle is made; any
+    /// other handle, or none, gives a new one.
+    /// </summary>
+    public Routine Restart(Routine? ended, Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (ended is not { IsDone: true, Pooled: false } || _running.Contains(ended) || _started.Contains(ended)) return Start(owner, body);
+        ended.Reuse(owner, body);
+        Begin(ended);
+        return ended;
+    }
+
+    /// <summary>
     /// Starts a routine that nothing waits on or stops by its handle (it still ends with its
     /// owner): the handle stays the runner's and serves again once the routine has ended, so
     /// starting one allocates nothing beyond its body.

@@ -184,16 +184,21 @@ public sealed class Scene
         if (!_pools.TryGetValue(template, out var free)) _pools[template] = free = new Stack<PooledTree>();
         var batch = new List<GameObject>();
         for (var i = 0; i < spares; i++)
-        {
-            batch.Clear();
-            var first = _objects.Count;
-            template.Build(this, batch);
-            var tree = PooledTree.Record(template, batch);
-            _objects.RemoveRange(first, _objects.Count - first);
-            if (tree == null) return;
-            tree.SetAside();
-            free.Push(tree);
-        }
+            if (!BuildAside(template, free, batch)) return;
+    }
+
+    /// <summary>One clone built out of the scene into the pool; false when the template's clones cannot be pooled.</summary>
+    private bool BuildAside(Template template, Stack<PooledTree> pool, List<GameObject> batch)
+    {
+        batch.Clear();
+        var first = _objects.Count;
+        template.Build(this, batch);
+        var tree = PooledTree.Record(template, batch);
+        _objects.RemoveRange(first, _objects.Count - first);
+        if (tree == null) return false;
+        tree.SetAside();
+        pool.Push(tree);
+        return true;
     }
 
     /// <summary>
@@ -213,6 +218,21 @@ public sealed class Scene
             free.Push(tree);
         }
         _returned.Clear();
+    }
+
+    /// <summary>
+    /// Builds clones of the template aside, unwoken, until its pool holds at least
+    /// <paramref name="free"/>: the load's work rather than a run's. Nothing is built for a
+    /// template whose clones cannot be pooled.
+    /// </summary>
+    public void Prewarm(Template template, int free)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<PooledTree>(Math.Max(4, free));
+        else pool.EnsureCapacity(free);
+        var batch = new List<GameObject>();
+        while (pool.Count < free && BuildAside(template, pool, batch))
+            _clones[template] = _clones.GetValueOrDefault(template) + 1;
     }
 
     /// <summary>Free clones of a template in its pool, for tests and the benchmark.</summary>

@@ -100,6 +100,33 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
     protected override void Awake()
     {
         _gamePlayUi = AnimatorReferencesManager.Instance?.gamplayUI as GamePlayUI;
+        PrewarmArcPools();
+    }
+
+    /// <summary>
+    /// Each arc template's pool starts with the clones of two scenarios that use it most (a
+    /// slow run has the last arcs of one still out as the next comes), so a run's spawns find
+    /// them built instead of building them mid-run; a pool that still runs dry grows as before.
+    /// </summary>
+    private void PrewarmArcPools()
+    {
+        var most = new Dictionary<Template, int>();
+        var inScenario = new Dictionary<Template, int>();
+        void Count(Scenario? scenario)
+        {
+            if (scenario == null) return;
+            inScenario.Clear();
+            foreach (var arc in scenario.arcs)
+                if (arc.arcPrefab is { IsLoaded: true } template)
+                    inScenario[template] = inScenario.GetValueOrDefault(template) + 1;
+            foreach (var (template, n) in inScenario)
+                if (n > most.GetValueOrDefault(template)) most[template] = n;
+        }
+        foreach (var biom in _bioms)
+            foreach (var container in biom?.containers ?? [])
+                foreach (var scenario in container.scenarios) Count(scenario);
+        foreach (var scenario in _tutorialScenarios) Count(scenario);
+        foreach (var (template, n) in most) Scene.Prewarm(template, 2 * n);
     }
 
     // ---- operations of the game-state machine ----------------------------------------
@@ -128,7 +155,7 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
         PlayerManager.Instance.CurrentPlayer?.GetComponent<PlayerHealth>()?.Reset();
         GlobalTimeManager.Instance.Reset();
         CurrencyManager.Instance.CollectedCurrency = 0;
-        _gamePlayRoutine = StartRoutine(_practice is { } p ? PlayPractice(p.Biom, p.Scenario) : PlayScenarios(_bioms));
+        _gamePlayRoutine = RestartRoutine(_gamePlayRoutine, _practice is { } p ? PlayPractice(p.Biom, p.Scenario) : PlayScenarios(_bioms));
     }
 
     /// <summary>
@@ -243,43 +270,151 @@ public sealed class GamePlayManager : Manager<GamePlayManager>, IContentRules
 
     // ---- the routines ----------------------------------------------------------------
 
-    public IEnumerator PlayScenarios(List<Biom?> bioms)
+    /// <summary>The whole run: the bioms in turn, then the win. One body serves run after run.</summary>
+    public IEnumerator PlayScenarios(List<Biom?> bioms) =>
+        (_runPlayer is { Busy: false } free ? free : _runPlayer = new RunPlayer(this)).Begin(bioms);
+
+    private RunPlayer? _runPlayer;
+
+    /// <summary>
+    /// The run routine's body, written out as the steps it waits between so that it can be begun
+    /// again for the next run instead of made anew. Each biom: its start, its draws, a wait; each
+    /// scenario drawn: its delay, its play inside this routine (from this frame; the run goes on
+    /// in the frame after its end), the pause after it; the biom's finish; after the last, the win.
+    /// </summary>
+    private sealed class RunPlayer(GamePlayManager director) : IEnumerator
     {
-        for (var b = 0; b < bioms.Count; b++)
+        private enum Step { BiomStart, ScenarioDelay, Playing, AfterScenario, Pause, BiomFinish, Done }
+
+        private List<Biom?> _bioms = [];
+        private int _b, _k;
+        private Biom? _biom;
+        private List<(ScenarioContainer Container, Scenario Scenario)> _plays = [];
+        private float _pause;
+        private ScenarioPlayer? _player;
+        private Step _step = Step.Done;
+        private object? _current;
+
+        /// <summary>Begun and not yet at its end or stopped: a run of its own is still playing it.</summary>
+        public bool Busy => _step != Step.Done;
+
+        public RunPlayer Begin(List<Biom?> bioms)
         {
-            var biom = bioms[b];
-            if (biom == null) { Log.Error($"run: biom #{b} is missing; skipped"); continue; }
-            StartBiom(biom);
-            // A biom's draws are all made as it starts (the same draws in the same order as one
-            // by one), so what comes next is known across its containers while a scenario plays.
-            var plays = DrawBiom(biom);
-            var first = plays.Count > 0 ? plays[0] : default;
-            Foresee(first.Scenario, Time.TimeAsDouble + biom.timeForStart + (first.Scenario?.delayBeforeScenario ?? 0), 0);
-            yield return WaitSeconds.Of(biom.timeForStart);
-            for (var k = 0; k < plays.Count; k++)
-            {
-                var (container, scenario) = plays[k];
-                LastContainer = container.name;
-                var pause = container.customTimeBtwScenarios ? container.timeBtwScenarios : _defaultTimeBtwScenarios;
-                Foresee(scenario, Time.TimeAsDouble + scenario.delayBeforeScenario, pause);
-                yield return WaitSeconds.Of(scenario.delayBeforeScenario);
-                Foresee(k + 1 < plays.Count ? plays[k + 1].Scenario : null, double.NaN, pause);
-                // The scenario plays inside the run's own routine, as a routine of its own would:
-                // from this frame, and the run goes on in the frame after its end.
-                var player = (ScenarioPlayer)PlayScenario(scenario);
-                try
-                {
-                    while (player.MoveNext()) yield return null;
-                }
-                finally { player.Dispose(); }
-                yield return null;
-                if (_upcoming != null) _upcomingAt = Time.TimeAsDouble + pause + _upcoming.delayBeforeScenario;
-                yield return WaitSeconds.Of(pause);
-            }
-            Foresee(null, double.NaN, 0);
-            yield return WaitSeconds.Of(biom.timeForFinish);
+            _bioms = bioms;
+            _b = -1;
+            _step = Step.BiomFinish;
+            _player = null;
+            _current = null;
+            return this;
         }
-        WinGame();
+
+        public object? Current => _current;
+
+        public bool MoveNext()
+        {
+            var time = director.Time;
+            switch (_step)
+            {
+                case Step.BiomStart:
+                    _k = -1;
+                    return NextScenario();
+                case Step.ScenarioDelay:
+                {
+                    var (_, scenario) = _plays[_k];
+                    var k = _k;
+                    director.Foresee(k + 1 < _plays.Count ? _plays[k + 1].Scenario : null, double.NaN, _pause);
+                    _player = (ScenarioPlayer)director.PlayScenario(scenario);
+                    _step = Step.Playing;
+                    return Play();
+                }
+                case Step.Playing:
+                    return Play();
+                case Step.AfterScenario:
+                    if (director._upcoming != null) director._upcomingAt = time.TimeAsDouble + _pause + director._upcoming.delayBeforeScenario;
+                    _step = Step.Pause;
+                    return Yield(WaitSeconds.Of(_pause));
+                case Step.Pause:
+                    return NextScenario();
+                case Step.BiomFinish:
+                    return NextBiom();
+                default:
+                    return false;
+            }
+        }
+
+        private bool NextBiom()
+        {
+            while (++_b < _bioms.Count)
+            {
+                var biom = _bioms[_b];
+                if (biom == null) { director.Log.Error($"run: biom #{_b} is missing; skipped"); continue; }
+                _biom = biom;
+                director.StartBiom(biom);
+                // A biom's draws are all made as it starts (the same draws in the same order as one
+                // by one), so what comes next is known across its containers while a scenario plays.
+                _plays = director.DrawBiom(biom);
+                var first = _plays.Count > 0 ? _plays[0] : default;
+                director.Foresee(first.Scenario, director.Time.TimeAsDouble + biom.timeForStart + (first.Scenario?.delayBeforeScenario ?? 0), 0);
+                _step = Step.BiomStart;
+                return Yield(WaitSeconds.Of(biom.timeForStart));
+            }
+            _step = Step.Done;
+            director.WinGame();
+            return false;
+        }
+
+        private bool NextScenario()
+        {
+            if (++_k >= _plays.Count)
+            {
+                director.Foresee(null, double.NaN, 0);
+                _step = Step.BiomFinish;
+                return Yield(WaitSeconds.Of(_biom!.timeForFinish));
+            }
+            var (container, scenario) = _plays[_k];
+            director.LastContainer = container.name;
+            _pause = container.customTimeBtwScenarios ? container.timeBtwScenarios : director._defaultTimeBtwScenarios;
+            director.Foresee(scenario, director.Time.TimeAsDouble + scenario.delayBeforeScenario, _pause);
+            _step = Step.ScenarioDelay;
+            return Yield(WaitSeconds.Of(scenario.delayBeforeScenario));
+        }
+
+        private bool Play()
+        {
+            var player = _player!;
+            bool more;
+            try { more = player.MoveNext(); }
+            catch
+            {
+                EndPlay();
+                throw;
+            }
+            if (more) return Yield(null);
+            EndPlay();
+            _step = Step.AfterScenario;
+            return Yield(null);
+        }
+
+        private void EndPlay()
+        {
+            _player?.Dispose();
+            _player = null;
+        }
+
+        private bool Yield(object? wait)
+        {
+            _current = wait;
+            return true;
+        }
+
+        /// <summary>A stopped run lets go of the scenario it was playing, as the routine's own end would.</summary>
+        public void Dispose()
+        {
+            EndPlay();
+            _step = Step.Done;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>The scenarios a biom plays, container by container, each drawn from its container's own generator.</summary>

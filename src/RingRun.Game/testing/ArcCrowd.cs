@@ -26,6 +26,9 @@ public sealed class ArcCrowd
             if (t.Root is { Tag: "Arc" } root && !root.Components.Exists(c => c.Type == typeof(Player.TutorialAnimationTrigger)))
                 _templates.Add(t);
         _templates.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        // Each template's share of the crowd built now, on top of the run's own: the crowd then grows without building.
+        var share = _templates.Count == 0 ? 0 : (target + _templates.Count - 1) / _templates.Count;
+        foreach (var t in _templates) scene.Prewarm(t, scene.PooledCount(t) + share);
         // Each template several ways round, some turning the other way.
         _records = new ArcParameters[_templates.Count * 4];
         for (var i = 0; i < _records.Length; i++)

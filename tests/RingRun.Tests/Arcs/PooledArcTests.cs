@@ -49,6 +49,8 @@ public class PooledArcTests
         var template = game.Scene.Content.FindTemplate(name)!;
         var director = GamePlayManager.Instance;
         var used = director.SpawnArc(Record(template))!.GameObject;
+        // The pool may hold spares built at load; the arc used goes back on top of them.
+        var spares = game.Scene.PooledCount(template);
         game.Step();
         used.Name = "renamed";
         used.Tag = "Untagged";
@@ -66,10 +68,12 @@ public class PooledArcTests
         game.Scene.Input.Release(game.Scene, "force");
         Assert.False(used.IsAlive, "the boundary destroys the arc");
         game.Step();
-        Assert.Equal(1, game.Scene.PooledCount(template));
+        Assert.Equal(spares + 1, game.Scene.PooledCount(template));
 
         var record = Record(template);
         var pooled = director.SpawnArc(record)!.GameObject;
+        // The spares are taken out of the way (kept, inactive), so the next spawn is a fresh build.
+        for (var n = game.Scene.PooledCount(template); n > 0; n--) game.Scene.Spawn(template).SetActive(false);
         var fresh = director.SpawnArc(record)!.GameObject;
         Assert.Same(used, pooled);
         Assert.NotSame(used, fresh);

@@ -38,7 +38,7 @@ public sealed class HealthImagesUpdater : Component
         {
             for (var i = 0; i < health.MaxHealth; i++)
             {
-                var heart = Instantiate(_heartImage, Transform);
+                var heart = Scene.Spawn(_heartImage, Transform);
                 var image = heart.GetComponent<UiImage>();
                 if (image != null) _healthImages.Add(image);
             }

@@ -26,6 +26,7 @@ public sealed class HouseAdNetwork : Component, IMobileAds
     private HouseAdCard? _card;
 
     private readonly List<HouseAd> _loading = new(8);
+    private readonly Stack<HouseInterstitialAd> _spent = new(4);
     private HouseRewardedVideo? _video;
     private HouseAd? _onScreen;
     private float _endsAt;
@@ -67,7 +68,18 @@ public sealed class HouseAdNetwork : Component, IMobileAds
         onComplete();
     }
 
-    public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
+    /// <summary>
+    /// An interstitial is good for one show: every run's end asks for a new one. Objects that
+    /// were destroyed (and never failed) are made new again, so that asking builds nothing.
+    /// </summary>
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        if (!_spent.TryPop(out var ad)) return new HouseInterstitialAd(this, adUnitId);
+        ad.Renew(adUnitId);
+        return ad;
+    }
+
+    internal void Spent(HouseInterstitialAd ad) => _spent.Push(ad);
 
     /// <summary>
     /// The rewarded video's load, the one advert a run can use (the reborn); interstitials

@@ -4,6 +4,8 @@ namespace RingRun.Services;
 internal sealed class HouseInterstitialAd(HouseAdNetwork network, string adUnitId) : HouseAd(network), IInterstitialAd
 {
     private bool _destroyed;
+    // A failed load may still be told to the placement from its queue: such an object is never made new again.
+    private bool _failedOnce;
 
     public event EventHandler<EventArgs>? OnAdLoaded;
     public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
@@ -12,7 +14,7 @@ internal sealed class HouseInterstitialAd(HouseAdNetwork network, string adUnitI
     // The house card has no link out of the game: nothing ever leaves the application.
     public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
-    public string AdUnitId { get; } = adUnitId;
+    public string AdUnitId { get; private set; } = adUnitId;
     public override bool IsRewarded => false;
 
     public void LoadAd(AdRequest request)
@@ -32,13 +34,31 @@ internal sealed class HouseInterstitialAd(HouseAdNetwork network, string adUnitI
 
     public void Destroy()
     {
+        if (_destroyed) return;
         _destroyed = true;
         Loaded = false;
         StopLoad();
+        if (!_failedOnce) Network.Spent(this);
+    }
+
+    /// <summary>A destroyed advert object made new for another request, as a fresh one would be.</summary>
+    internal void Renew(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        _destroyed = false;
+        Restore(false, false, 0);
+        OnAdLoaded = null;
+        OnAdFailedToLoad = null;
+        OnAdOpening = null;
+        OnAdClosed = null;
     }
 
     protected override void RaiseLoaded() => OnAdLoaded?.Invoke(this, EventArgs.Empty);
-    protected override void RaiseFailed(string message) => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+    protected override void RaiseFailed(string message)
+    {
+        _failedOnce = true;
+        OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message));
+    }
     public override void RaiseFinished(Reward? reward) { }
     public override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
 }

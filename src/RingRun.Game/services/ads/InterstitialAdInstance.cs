@@ -16,7 +16,13 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     private readonly AdContext _context;
     // The advert last put on screen: it stays subscribed, so its closing is still logged after a new one replaced it.
     private IInterstitialAd? _onScreen;
+    // Set once the advert on screen has closed (its event may come from the network's thread):
+    // the next show retires it, and the network can make it new for a later request.
+    private volatile bool _onScreenClosed;
     private readonly Action _logLoaded, _logOpened, _logClosed, _logLeaving;
+    // Every request subscribes a new advert object: the handlers are made once, not per subscription.
+    private readonly EventHandler<EventArgs> _onLoaded, _onOpened, _onClosed, _onLeaving;
+    private readonly EventHandler<AdFailedToLoadEventArgs> _onFailed;
     // The advert object whose load failed, and when the current one was asked for.
     private IInterstitialAd? _failed;
     private float _requestedAt;
@@ -29,6 +35,11 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
         _logOpened = () => log.Info("HandleAdOpened event received");
         _logClosed = () => log.Info("HandleAdClosed event received");
         _logLeaving = () => log.Info("HandleAdLeavingApplication event received");
+        _onLoaded = HandleOnAdLoaded;
+        _onFailed = HandleOnAdFailedToLoad;
+        _onOpened = HandleOnAdOpened;
+        _onClosed = HandleOnAdClosed;
+        _onLeaving = HandleOnAdLeavingApplication;
         _lastTimeWasShown = DateTime.MinValue;
         _interstitialId = id;
         _delayBetweenShow = delayBetweenShow;
@@ -43,7 +54,8 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
         _interstitialAd = _context.Sdk.CreateInterstitial(_interstitialId);
         _requestedAt = _context.Clock.UnscaledTime;
         SubscribeToHandleEvents();
-        _request = new AdRequest.Builder().Build();
+        // A request holds no options of its own, so one serves every load.
+        _request ??= new AdRequest.Builder().Build();
         _interstitialAd.LoadAd(_request);
         // A replaced advert that is not on screen would only go on loading for nobody.
         if (dropped != null && dropped != _onScreen)
@@ -63,8 +75,15 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
         var now = _context.Clock.Now;
         if (IsLoaded() && _delayBetweenShow < WholeSecondsBetween(_lastTimeWasShown, now))
         {
+            var previous = _onScreen;
             _interstitialAd!.Show();
             _onScreen = _interstitialAd;
+            if (previous != null && previous != _onScreen && _onScreenClosed)
+            {
+                Unsubscribe(previous);
+                previous.Destroy();
+            }
+            _onScreenClosed = false;
             _lastTimeWasShown = now;
         }
         Request();
@@ -98,7 +117,11 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => _context.MainThread.Post(_logOpened);
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => _context.MainThread.Post(_logClosed);
+    public void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        if (sender != null && sender == _onScreen) _onScreenClosed = true;
+        _context.MainThread.Post(_logClosed);
+    }
 
     public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => _context.MainThread.Post(_logLeaving);
 
@@ -106,11 +129,11 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
     {
         var ad = _interstitialAd;
         if (ad == null) return;
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        ad.OnAdLoaded += _onLoaded;
+        ad.OnAdFailedToLoad += _onFailed;
+        ad.OnAdOpening += _onOpened;
+        ad.OnAdClosed += _onClosed;
+        ad.OnAdLeavingApplication += _onLeaving;
     }
 
     public void UnsubscribeToHandleEvents()
@@ -120,11 +143,11 @@ public sealed class InterstitialAdInstance : AdMobInstance, IDisposable
 
     private void Unsubscribe(IInterstitialAd ad)
     {
-        ad.OnAdLoaded -= HandleOnAdLoaded;
-        ad.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
-        ad.OnAdOpening -= HandleOnAdOpened;
-        ad.OnAdClosed -= HandleOnAdClosed;
-        ad.OnAdLeavingApplication -= HandleOnAdLeavingApplication;
+        ad.OnAdLoaded -= _onLoaded;
+        ad.OnAdFailedToLoad -= _onFailed;
+        ad.OnAdOpening -= _onOpened;
+        ad.OnAdClosed -= _onClosed;
+        ad.OnAdLeavingApplication -= _onLeaving;
     }
 
     /// <summary>Finalisation: the current advert object is let go and destroyed.</summary>

@@ -66,7 +66,8 @@ public sealed class RewardedAdInstance : AdMobInstance, IDisposable
     {
         _loading = true;
         _requestedAt = _context.Clock.UnscaledTime;
-        _request = new AdRequest.Builder().Build();
+        // A request holds no options of its own, so one serves every load.
+        _request ??= new AdRequest.Builder().Build();
         _rewardedAd.LoadAd(_request, _rewardedId);
     }
 

@@ -156,6 +156,8 @@ public sealed class AnaliticsManager : Manager<AnaliticsManager>
     }
 
     /// <summary>The reward offers' events, each mirrored by one line in the log.</summary>
+    private readonly LineBuilder _line = new();
+
     private void RewardEvent(string name)
     {
         var director = GamePlayManager.Instance;
@@ -166,12 +168,10 @@ public sealed class AnaliticsManager : Manager<AnaliticsManager>
         Text("ArcID", _lastBumpedArc);
         Integer("Coins", coins);
         Send(name);
-        Log.Info(name + "\nBiomId " + director?.LastBiom
-            + "\nScore " + score.ToString(CultureInfo.InvariantCulture)
-            + "\nContainerID " + director?.LastContainer
-            + "\nScenarioID " + director?.LastScenario
-            + "\nArcID " + _lastBumpedArc
-            + "\nCoins " + coins.ToString(CultureInfo.InvariantCulture));
+        // Built in place: the line is the only string a reward decision makes.
+        Log.Info(_line.Clear().Append(name).Append("\nBiomId ").Append(director?.LastBiom).Append("\nScore ").Append(score)
+            .Append("\nContainerID ").Append(director?.LastContainer).Append("\nScenarioID ").Append(director?.LastScenario)
+            .Append("\nArcID ").Append(_lastBumpedArc).Append("\nCoins ").Append(coins).Text);
     }
 
     private void RunPosition()

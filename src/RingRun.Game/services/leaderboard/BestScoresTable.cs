@@ -22,6 +22,7 @@ public sealed class BestScoresTable : IWriteOutcome
     // Once damage was found the backup is the last table known whole: this session leaves it be.
     private bool _keepBackupAsIs;
     private readonly ArrayBufferWriter<byte> _bytes = new(4096);
+    private Utf8JsonWriter? _json;
 
     public BestScoresTable(string? dataDirectory, Log log)
     {
@@ -40,11 +41,14 @@ public sealed class BestScoresTable : IWriteOutcome
     public bool Report(string leaderboardId, string name, long score)
     {
         if (!_boards.TryGetValue(leaderboardId, out var list)) _boards[leaderboardId] = list = new();
-        var i = list.FindIndex(e => e.Name == name);
-        if (i >= 0 && list[i].Score >= score) return true;
-        if (i >= 0) list.RemoveAt(i);
-        var at = list.FindIndex(e => e.Score < score);
-        list.Insert(at < 0 ? list.Count : at, new LeaderboardEntry(name, score));
+        // Searched by hand: a new best at a run's end allocates nothing.
+        var i = 0;
+        while (i < list.Count && list[i].Name != name) i++;
+        if (i < list.Count && list[i].Score >= score) return true;
+        if (i < list.Count) list.RemoveAt(i);
+        var at = 0;
+        while (at < list.Count && list[at].Score >= score) at++;
+        list.Insert(at, new LeaderboardEntry(name, score));
         return Save();
     }
 
@@ -53,25 +57,26 @@ public sealed class BestScoresTable : IWriteOutcome
         if (_path == null) return true;
         var buffer = _bytes;
         buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        if (_json == null) _json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else _json.Reset(buffer);
+        var w = _json;
+        w.WriteStartObject();
+        w.WriteStartObject("leaderboards");
+        foreach (var (id, list) in _boards)
         {
-            w.WriteStartObject();
-            w.WriteStartObject("leaderboards");
-            foreach (var (id, list) in _boards)
+            w.WriteStartArray(id);
+            foreach (var e in list)
             {
-                w.WriteStartArray(id);
-                foreach (var e in list)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("name", e.Name);
-                    w.WriteNumber("score", e.Score);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
+                w.WriteStartObject();
+                w.WriteString("name", e.Name);
+                w.WriteNumber("score", e.Score);
+                w.WriteEndObject();
             }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            w.WriteEndArray();
         }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
         BackgroundWriter.Write(_path, buffer.WrittenSpan, keepBackup: !_keepBackupAsIs, this);
         return true;
     }

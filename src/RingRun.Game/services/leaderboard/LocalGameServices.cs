@@ -17,6 +17,7 @@ public sealed class LocalGameServices : Component, IGameServicesClient
     private string? _player;
 
     public bool DebugLogEnabled { get; set; }
+    private readonly LineBuilder _line = new();
     public bool IsAuthenticated => _player != null;
     public string? PlayerName => _player;
 
@@ -73,7 +74,11 @@ public sealed class LocalGameServices : Component, IGameServicesClient
             return;
         }
         var saved = _table.Report(leaderboardId, _player, score);
-        Debug(saved ? $"score {score} of {_player} reported to {leaderboardId}" : $"score {score} could not be kept");
+        // Built in place: a new best's line is the only string it makes.
+        if (DebugLogEnabled)
+            Log.Info(saved
+                ? _line.Clear().Append("game services: score ").Append(score).Append(" of ").Append(_player).Append(" reported to ").Append(leaderboardId).Text
+                : _line.Clear().Append("game services: score ").Append(score).Append(" could not be kept").Text);
         callback(saved);
     }
 
