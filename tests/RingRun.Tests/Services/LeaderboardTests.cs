@@ -1,3 +1,4 @@
+using RingRun.Engine;
 using RingRun.Services;
 using RingRun.Testing;
 
@@ -42,6 +43,8 @@ public class LeaderboardTests : IDisposable
         // Ann, signed in, finds her own row marked.
         Assert.Equal(("1\n2\n", "Ann  \u25C0 you\nPlayer\n", "30\n12\n"), (screen.Ranks, screen.Names, screen.Scores));
         Assert.False(game.Scene.FindByPath("UI/Leaderboard/Empty")!.ActiveSelf);
+        // The table is written on the saved-data writer's thread: once it is done, no temporary file is left.
+        BackgroundWriter.WaitFor(TableFile);
         Assert.False(File.Exists(TableFile + ".tmp"));
     }
 
