@@ -8,8 +8,9 @@ namespace RingRun.Testing;
 /// <summary>
 /// Keeps a real run going for as long as it is driven: the player cannot be hurt, and a won
 /// run goes the player's quickest way on (the win screen, the coins screen's PLAY AGAIN, the
-/// house advert's SKIP) and starts again at once, so the run's screen is what is shown. Force and spin, when asked, are
-/// held as a player holds a key: pressed once, and again only when something let them go.
+/// house advert's SKIP) and starts again at once, so the run's screen is what is shown. Force
+/// and spin, when asked, are held as a player holds a key: pressed once, and again only when
+/// something let them go.
 /// Call <see cref="Frame"/> before every frame.
 /// </summary>
 public sealed class EndlessRun(Scene scene, bool force = false, bool spin = false)
