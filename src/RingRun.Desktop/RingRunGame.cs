@@ -130,6 +130,12 @@ public sealed class RingRunGame : Game
 
     protected override void Initialize()
     {
+        // The window is up while the content still loads: the drawing is readied meanwhile.
+        if (!_loading.IsCompleted && GraphicsDevice != null)
+        {
+            _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, null, Pictures);
+            _drawer.Prepare(() => _loading.IsCompleted);
+        }
         try
         {
             _scene = _loading.GetAwaiter().GetResult();
@@ -142,6 +148,8 @@ public sealed class RingRunGame : Game
         }
         catch (ContentLoadException e)
         {
+            _drawer?.Dispose();
+            _drawer = null;
             Fail(1, e.Message);
             return;
         }
@@ -186,7 +194,8 @@ public sealed class RingRunGame : Game
     protected override void LoadContent()
     {
         if (_scene == null) return;
-        _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, _scene.Log, Pictures);
+        _drawer ??= new SceneDrawer(GraphicsDevice, _contentRoot, null, Pictures);
+        _drawer.Log = _scene.Log;
         _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
     }
 

@@ -39,6 +39,21 @@ public sealed class PictureDecoder
         return task.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// One picture whose decoding has ended, the largest first, taken as <see cref="Take"/> would;
+    /// null when none has ended yet. Its picture is null when it could not be decoded here.
+    /// </summary>
+    public (string Relative, Picture? Picture)? TakeDecoded()
+    {
+        foreach (var (relative, task) in _pictures)
+        {
+            if (!task.IsCompleted) continue;
+            _pictures.Remove(relative);
+            return (relative, task.GetAwaiter().GetResult());
+        }
+        return null;
+    }
+
     private static Picture? Decode(string file)
     {
         try

@@ -21,13 +21,41 @@ public sealed class SceneDrawer : IDisposable
     private readonly TextDrawer _text;
     private readonly WorldDrawer _world;
 
-    public SceneDrawer(GraphicsDevice device, string contentRoot, Log log, PictureDecoder? decoded = null)
+    private Log? _log;
+
+    /// <param name="log">Where its faults are told; null until <see cref="Log"/> is set.</param>
+    public SceneDrawer(GraphicsDevice device, string contentRoot, Log? log, PictureDecoder? decoded = null)
     {
         _device = device;
         _batch = new TriangleBatch(device);
-        _textures = new TextureCache(device, contentRoot, log, decoded);
-        _text = new TextDrawer(contentRoot, log);
+        _textures = new TextureCache(device, contentRoot, decoded);
+        _text = new TextDrawer(contentRoot);
         _world = new WorldDrawer(_batch, _textures.Get, _textures.GetMonochrome);
+        Log = log;
+    }
+
+    /// <summary>Where the drawer tells of a picture or font it cannot use; a missing font is told once, to the first log set.</summary>
+    public Log? Log
+    {
+        get => _log;
+        set
+        {
+            if (value != null && _log == null && _text.Fault != null) value.Error(_text.Fault);
+            _log = value;
+            _textures.Log = value;
+        }
+    }
+
+    /// <summary>
+    /// While the window waits on the content: the device compiles what the batch draws with,
+    /// and the pictures decoded so far are handed to it, until <paramref name="stop"/> says the
+    /// wait is over. Nothing of it is seen: the first frame clears the screen.
+    /// </summary>
+    public void Prepare(Func<bool> stop)
+    {
+        var pp = _device.PresentationParameters;
+        _batch.WarmUp(pp.BackBufferWidth, pp.BackBufferHeight);
+        _textures.Preload(stop);
     }
 
     public void Draw(Scene scene, Rectangle viewport)

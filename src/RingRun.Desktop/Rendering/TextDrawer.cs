@@ -27,7 +27,10 @@ public sealed class TextDrawer : IDisposable
     private readonly FontSystem? _fonts;
     private readonly ConditionalWeakTable<TextLabel, Layout> _layouts = new();
 
-    public TextDrawer(string contentRoot, Log log)
+    /// <summary>Why there is no font, when there is none: text is then not drawn.</summary>
+    public string? Fault { get; }
+
+    public TextDrawer(string contentRoot)
     {
         var path = ContentPaths.Resolve(contentRoot, FontFile);
         try
@@ -39,7 +42,7 @@ public sealed class TextDrawer : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.Error($"font {FontFile} could not be loaded, text will not be shown: {e.Message}");
+            Fault = $"font {FontFile} could not be loaded, text will not be shown: {e.Message}";
             _fonts?.Dispose();
             _fonts = null;
         }

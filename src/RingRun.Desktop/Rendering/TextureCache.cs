@@ -14,17 +14,39 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<string, Texture2D?> _monochrome = new(StringComparer.Ordinal);
     private readonly GraphicsDevice _device;
     private readonly string _contentRoot;
-    private readonly Log _log;
-
     private readonly PictureDecoder? _decoded;
 
     /// <param name="decoded">Pictures decoded ahead, off the main thread; null to decode each at first use.</param>
-    public TextureCache(GraphicsDevice device, string contentRoot, Log log, PictureDecoder? decoded = null)
+    public TextureCache(GraphicsDevice device, string contentRoot, PictureDecoder? decoded = null)
     {
         _device = device;
         _contentRoot = contentRoot;
-        _log = log;
         _decoded = decoded;
+    }
+
+    /// <summary>Where a picture that cannot be loaded is told of.</summary>
+    public Log? Log { get; set; }
+
+    /// <summary>
+    /// Hands the graphics device every picture already decoded, the largest first, until
+    /// <paramref name="stop"/> says so: for the time the window waits on the content anyway.
+    /// A picture that could not be decoded is left to its first use, which says what is wrong.
+    /// </summary>
+    public void Preload(Func<bool> stop)
+    {
+        if (_decoded == null) return;
+        while (!stop() && _decoded.TakeDecoded() is var (relative, picture))
+        {
+            if (picture == null || _textures.ContainsKey(relative)) continue;
+            _textures[relative] = Upload(picture);
+        }
+    }
+
+    private Texture2D Upload(PictureDecoder.Picture picture)
+    {
+        var texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        texture.SetData(picture.Rgba);
+        return texture;
     }
 
     public Texture2D? Get(string relative)
@@ -76,15 +98,10 @@ public sealed class TextureCache : IDisposable
         var path = ContentPaths.Resolve(_contentRoot, relative);
         if (path == null)
         {
-            _log.Error($"picture \"{relative}\" is outside the content folder");
+            Log?.Error($"picture \"{relative}\" is outside the content folder");
             return null;
         }
-        if (_decoded?.Take(relative) is { } picture)
-        {
-            var texture = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
-            texture.SetData(picture.Rgba);
-            return texture;
-        }
+        if (_decoded?.Take(relative) is { } picture) return Upload(picture);
         try
         {
             using var stream = File.OpenRead(path);
@@ -92,7 +109,7 @@ public sealed class TextureCache : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.Error($"picture \"{relative}\" could not be loaded: {e.Message}");
+            Log?.Error($"picture \"{relative}\" could not be loaded: {e.Message}");
             return null;
         }
     }

@@ -210,6 +210,20 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
         _vertexCount = _indexCount = _drawVertex = _drawIndex = 0;
     }
 
+    /// <summary>
+    /// Draws one clear triangle pair untextured and one textured, so the device compiles both
+    /// ways of drawing before the first frame needs them. Clear in premultiplied alpha: nothing
+    /// under them changes.
+    /// </summary>
+    public void WarmUp(int width, int height)
+    {
+        if (GraphicsDevice == null) return;
+        Begin(width, height);
+        Quad(White, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Color.Transparent, Vector2.Zero, Vector2.One);
+        Quad(Ramp, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Color.Transparent, Vector2.Zero, Vector2.One);
+        Submit();
+    }
+
     private readonly record struct DrawCall(Texture2D Texture, int BaseVertex, int StartIndex, int Primitives);
 
     void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,

@@ -28,13 +28,61 @@ public sealed class ContentLibrary
         Root = root;
         Setup = setup;
         JsonOptions = ContentJson.Options(this);
-        Checks = new ValueChecks(this);
+        _checks = new ValueChecks(this);
+    }
+
+    private readonly ValueChecks _checks;
+
+    /// <summary>
+    /// The assets, the templates and the scene are read side by side once every name is known.
+    /// Each part keeps what it finds apart, and the parts are joined in the order they would
+    /// have been read one after another, so the faults come out in the same order every time.
+    /// </summary>
+    private sealed class Part(ContentLibrary library)
+    {
+        public readonly ContentLibrary Library = library;
+        public readonly List<ContentError> Errors = new();
+        public readonly Dictionary<(string File, string Path), string> Missing = new();
+        public readonly ValueChecks Checks = new(library);
+    }
+
+    [ThreadStatic] private static Part? t_part;
+
+    private Part? Current => t_part is { } part && ReferenceEquals(part.Library, this) ? part : null;
+
+    private void ReadInParts(params Action[] reads)
+    {
+        var parts = new Part[reads.Length];
+        var runs = new Action[reads.Length];
+        for (var i = 0; i < reads.Length; i++)
+        {
+            var part = parts[i] = new Part(this);
+            var read = reads[i];
+            runs[i] = () =>
+            {
+                var outer = t_part;
+                t_part = part;
+                try { read(); }
+                finally { t_part = outer; }
+            };
+        }
+        try { Parallel.Invoke(runs); }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+        foreach (var part in parts)
+        {
+            _errors.AddRange(part.Errors);
+            foreach (var (at, name) in part.Missing) _missingNames[at] = name;
+            _checks.Operations.AddRange(part.Checks.Operations);
+        }
     }
 
     public string Root { get; }
     public ContentSetup Setup { get; }
     public JsonSerializerOptions JsonOptions { get; }
-    internal ValueChecks Checks { get; }
+    internal ValueChecks Checks => Current?.Checks ?? _checks;
     public IReadOnlyList<ContentError> Errors => _errors;
     public bool HasErrors => _errors.Count > 0;
     public List<ObjectDef> SceneObjects { get; } = new();
@@ -51,10 +99,10 @@ public sealed class ContentLibrary
     public IEnumerable<T> All<T>() where T : class =>
         _assets.TryGetValue(typeof(T), out var d) ? d.Values.OfType<T>().OrderBy(a => ((IContentAsset)a).AssetName, StringComparer.Ordinal) : [];
 
-    public void AddError(string file, string path, string reason) => _errors.Add(new ContentError(file, path, reason));
+    public void AddError(string file, string path, string reason) => (Current?.Errors ?? _errors).Add(new ContentError(file, path, reason));
 
     /// <summary>A fault after which nothing playable can be built: the game refuses to start.</summary>
-    public void AddUnplayable(string file, string path, string reason) => _errors.Add(new ContentError(file, path, reason) { Unplayable = true });
+    public void AddUnplayable(string file, string path, string reason) => (Current?.Errors ?? _errors).Add(new ContentError(file, path, reason) { Unplayable = true });
 
     /// <summary>The display path of a file of the content, as errors name it: content/scenarios/x.json.</summary>
     public string Display(string fullPath) => ContentPaths.Display(Root, fullPath);
@@ -92,23 +140,9 @@ public sealed class ContentLibrary
             var name = Path.GetFileNameWithoutExtension(file);
             _templates[name] = new Template(name, this);
         }
-        LoadKinds();
-        foreach (var file in templateFiles)
-        {
-            using var doc = ContentFiles.ReadDocument(this, file);
-            if (doc == null) continue;
-            var def = ObjectDefReader.Read(this, Display(file), "$", doc.RootElement, null);
-            if (def != null) _templates[Path.GetFileNameWithoutExtension(file)].Root = def;
-        }
-
+        var assets = NameAssets();
         var sceneFile = Path.Combine(Root, Setup.SceneFile);
-        if (!File.Exists(sceneFile)) AddUnplayable(Display(sceneFile), "", "scene file not found");
-        else if (!ContentPaths.StaysInside(Root, sceneFile)) AddUnplayable(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
-        else
-        {
-            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile, unplayable: true);
-            if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
-        }
+        ReadInParts(() => FillAssets(assets), () => ReadTemplates(templateFiles), () => ReadSceneFile(sceneFile));
         CheckCollisionLayers(Display(sceneFile), Path.Combine(Root, Setup.TemplateFolder));
         ReferenceChecks.Run(this);
     }
@@ -156,15 +190,36 @@ public sealed class ContentLibrary
         return _unreadable.Contains((type, name)) ? $"{kind} \"{name}\" could not be read (see its own faults)" : $"no {kind} named \"{name}\"";
     }
 
-    internal void RecordMissing(string file, string path, string name) => _missingNames[(file, path)] = name;
+    internal void RecordMissing(string file, string path, string name) => (Current?.Missing ?? _missingNames)[(file, path)] = name;
     internal bool IsNameMissing(string file, string path) => _missingNames.ContainsKey((file, path));
+
+    private void ReadTemplates(List<string> templateFiles)
+    {
+        foreach (var file in templateFiles)
+        {
+            using var doc = ContentFiles.ReadDocument(this, file);
+            if (doc == null) continue;
+            var def = ObjectDefReader.Read(this, Display(file), "$", doc.RootElement, null);
+            if (def != null) _templates[Path.GetFileNameWithoutExtension(file)].Root = def;
+        }
+    }
+
+    private void ReadSceneFile(string sceneFile)
+    {
+        if (!File.Exists(sceneFile)) AddUnplayable(Display(sceneFile), "", "scene file not found");
+        else if (!ContentPaths.StaysInside(Root, sceneFile)) AddUnplayable(Display(sceneFile), "", "the scene file leads outside the content folder through a symbolic link");
+        else
+        {
+            using var sceneDoc = ContentFiles.ReadDocument(this, sceneFile, unplayable: true);
+            if (sceneDoc != null) ReadScene(Display(sceneFile), sceneDoc.RootElement);
+        }
+    }
 
     /// <summary>
     /// Every asset of every kind is named before any is read, so an asset may name any other;
-    /// then each is read member by member, so one bad field costs that field and every other
-    /// is still checked.
+    /// a file that is not even a JSON object names nothing. Gives the files to read.
     /// </summary>
-    private void LoadKinds()
+    private List<(string Display, object Asset, JsonDocument Doc)> NameAssets()
     {
         var pending = new List<(Type Type, string File, object Asset)>();
         foreach (var (type, folder) in Setup.AssetKinds)
@@ -198,6 +253,12 @@ public sealed class ContentLibrary
             }
             read.Add((display, asset, doc));
         }
+        return read;
+    }
+
+    /// <summary>Each asset is read member by member, so one bad field costs that field and every other is still checked.</summary>
+    private void FillAssets(List<(string Display, object Asset, JsonDocument Doc)> read)
+    {
         foreach (var (display, asset, doc) in read)
             using (doc) ContentValues.Fill(this, display, "$", asset, doc.RootElement, includePrivate: false);
     }

@@ -111,6 +111,33 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.Contains("verified: the replay matches its header", r.Output);
     }
 
+    /// <summary>
+    /// A picture and the font that cannot be used are each told once in the log, though the
+    /// drawing is readied before the game's log exists, and the window shows the rest.
+    /// </summary>
+    [WindowFact]
+    public void A_damaged_picture_and_a_missing_font_are_logged_and_the_window_still_draws()
+    {
+        var content = Tmp("content");
+        foreach (var file in Directory.GetFiles(RingRun.GameBoot.FindContentDir(), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(RingRun.GameBoot.FindContentDir(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        File.WriteAllText(Path.Combine(content, "sprites", "sky.png"), "not a picture");
+        File.Delete(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
+        var shot = Tmp("damaged.png");
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, "--content", content, "--screenshot", shot, "--frames", "30", "--data-dir", Tmp("data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.True(File.Exists(shot));
+        var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
+        Assert.Single(log, l => l.Contains("error: font fonts/DejaVuSans-Bold.ttf could not be loaded, text will not be shown", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("error: picture \"sprites/sky.png\" could not be loaded", StringComparison.Ordinal));
+    }
+
     /// <summary>The player's window opens at the default size on a damaged window.json, and the log says which file and why.</summary>
     [WindowTheory]
     [InlineData("{\"Width\":600,\"Hei", "cannot be read")]

@@ -126,6 +126,41 @@ public class ContentLoadTests
         Assert.Equal([1f, 4f], BetaManager.Instance!._numbers);
     }
 
+    /// <summary>
+    /// The assets, the templates and the scene are read side by side; their faults still come
+    /// in the order the files are read one after another, the same at every load, and the
+    /// operation names met in each part are all checked once every object is known.
+    /// </summary>
+    [Fact]
+    public void FaultsOfFilesReadSideBySideComeInFileOrderAtEveryLoad()
+    {
+        using var dir = new TempContent()
+            .With("bioms/a.json", """{ "nope": 1 }""")
+            .With("bioms/b.json", """{ "alsoNope": 2 }""")
+            .With("templates/t.json", """{ "name": "t", "components": [ { "type": "Button", "OnClick": "Nobody.Nothing" }, { "type": "NoSuchThing" } ] }""")
+            .With("scene.json", """
+                { "objects": [
+                    { "name": "A", "colour": 1 },
+                    { "name": "B", "components": [ { "type": "Button", "OnClick": "Nowhere.Never" }, { "type": "NoSuchOther" } ] } ] }
+                """);
+        var setup = RingRun.GameBoot.Setup();
+        setup.NeedsStateGraph = false;
+
+        string[] Faults() => [.. ContentLibrary.Load(dir.Root, setup).Errors.Select(e => $"{e.File} {e.Path}")];
+
+        var first = Faults();
+        Assert.Equal([
+            "content/bioms/a.json $.nope",
+            "content/bioms/b.json $.alsoNope",
+            "content/templates/t.json $.components[1].type",
+            "content/scene.json $.objects[0].colour",
+            "content/scene.json $.objects[1].components[1].type",
+            "content/templates/t.json $.components[0].OnClick",
+            "content/scene.json $.objects[1].components[0].OnClick",
+        ], first);
+        for (var i = 0; i < 20; i++) Assert.Equal(first, Faults());
+    }
+
     [Fact]
     public void AMissingFolderOrSceneIsAnErrorNotACrash()
     {

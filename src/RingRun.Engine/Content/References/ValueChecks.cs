@@ -16,6 +16,42 @@ namespace RingRun.Engine;
 internal sealed class ValueChecks(ContentLibrary lib)
 {
     private readonly NullabilityInfoContext _nullability = new();
+    // Read once per member: the content checks the same few members thousands of times.
+    private readonly Dictionary<MemberInfo, MemberFacts> _facts = new();
+    private readonly Dictionary<Type, bool> _leaves = new();
+
+    private sealed class MemberFacts
+    {
+        public NullabilityInfo? Nullability;
+        public ContentRangeAttribute? Range;
+        public bool IsFile;
+        public bool IsOperation;
+        public bool IsControl;
+    }
+
+    private MemberFacts FactsOf(MemberInfo member)
+    {
+        if (_facts.TryGetValue(member, out var facts)) return facts;
+        facts = new MemberFacts
+        {
+            Range = member.GetCustomAttribute<ContentRangeAttribute>(),
+            IsFile = member.IsDefined(typeof(ContentFileAttribute)),
+            IsOperation = member.IsDefined(typeof(OperationNameAttribute)),
+            IsControl = member.IsDefined(typeof(ControlNameAttribute)),
+        };
+        try
+        {
+            facts.Nullability = member switch
+            {
+                FieldInfo f => _nullability.Create(f),
+                PropertyInfo p => _nullability.Create(p),
+                _ => null,
+            };
+        }
+        catch (InvalidOperationException) { }
+        _facts[member] = facts;
+        return facts;
+    }
 
     /// <summary>An operation name met on the way, to resolve once every object is known.</summary>
     public readonly record struct PendingOperation(string File, string Path, string Operation, ObjectDef? Owner);
@@ -32,18 +68,7 @@ internal sealed class ValueChecks(ContentLibrary lib)
 
     private void Check(string file, string at, MemberInfo member, Type type, JsonElement value, ObjectDef? owner, List<string> refused)
     {
-        NullabilityInfo? n = null;
-        try
-        {
-            n = member switch
-            {
-                FieldInfo f => _nullability.Create(f),
-                PropertyInfo p => _nullability.Create(p),
-                _ => null,
-            };
-        }
-        catch (InvalidOperationException) { }
-        Walk(file, at, member, type, n, value, owner, refused);
+        Walk(file, at, member, type, FactsOf(member).Nullability, value, owner, refused);
     }
 
     private void Walk(string file, string at, MemberInfo member, Type type, NullabilityInfo? n, JsonElement e, ObjectDef? owner, List<string> refused)
@@ -70,7 +95,7 @@ internal sealed class ValueChecks(ContentLibrary lib)
         }
         if (IsNumber(type))
         {
-            if (e.ValueKind == JsonValueKind.Number && member.GetCustomAttribute<ContentRangeAttribute>() is { } range
+            if (e.ValueKind == JsonValueKind.Number && FactsOf(member).Range is { } range
                 && e.TryGetDouble(out var d) && float.IsFinite((float)d) && !range.Allows(d))
                 Refuse(file, at, $"{e.GetRawText()} is out of range: it must be {range.Describe()}", refused);
             return;
@@ -102,22 +127,28 @@ internal sealed class ValueChecks(ContentLibrary lib)
     private void CheckText(string file, string at, MemberInfo member, string text, ObjectDef? owner, List<string> refused)
     {
         if (text.Length == 0) return;
-        if (member.IsDefined(typeof(ContentFileAttribute)))
+        var facts = FactsOf(member);
+        if (facts.IsFile)
         {
             // A path that leaves the folder is never read, not even to see whether it is there.
             var full = ContentPaths.Resolve(lib.Root, text, out var why);
             if (full == null) Refuse(file, at, why, refused);
             else if (!File.Exists(full)) Refuse(file, at, $"no file \"{text}\" in the content folder", refused);
         }
-        if (member.IsDefined(typeof(OperationNameAttribute))) Operations.Add(new PendingOperation(file, at, text, owner));
-        if (member.IsDefined(typeof(ControlNameAttribute)))
+        if (facts.IsOperation) Operations.Add(new PendingOperation(file, at, text, owner));
+        if (facts.IsControl)
             foreach (var control in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 if (!Controls.All.Contains(control))
                     Refuse(file, at, $"no control named \"{control}\" (the controls are {string.Join(", ", Controls.All)})", refused);
     }
 
-    private bool IsLeaf(Type type) =>
-        type.IsPrimitive || type.IsEnum || type == typeof(string) || lib.JsonOptions.Converters.Any(c => c.CanConvert(type));
+    private bool IsLeaf(Type type)
+    {
+        if (_leaves.TryGetValue(type, out var leaf)) return leaf;
+        leaf = type.IsPrimitive || type.IsEnum || type == typeof(string) || lib.JsonOptions.Converters.Any(c => c.CanConvert(type));
+        _leaves[type] = leaf;
+        return leaf;
+    }
 
     private static bool IsNumber(Type type) =>
         type == typeof(float) || type == typeof(double) || type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte);

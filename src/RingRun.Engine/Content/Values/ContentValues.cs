@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -16,8 +17,27 @@ internal static class ContentValues
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
+    private readonly record struct MemberKey(Type Type, string Name, bool IncludePrivate);
+    private readonly record struct MemberFound(MemberInfo? Member, Type? Type);
+
+    // What a name finds on a type never changes in a process; the content names the same few
+    // members thousands of times, and each lookup by reflection reads their attributes anew.
+    private static readonly ConcurrentDictionary<MemberKey, MemberFound> Members = new();
+
     /// <summary>A settable field or property of the type or its bases; private ones too when <paramref name="includePrivate"/>.</summary>
     public static MemberInfo? FindMember(Type type, string name, bool includePrivate, out Type? memberType)
+    {
+        var key = new MemberKey(type, name, includePrivate);
+        if (!Members.TryGetValue(key, out var found))
+        {
+            var member = LookUp(type, name, includePrivate, out var t);
+            found = Members.GetOrAdd(key, new MemberFound(member, t));
+        }
+        memberType = found.Type;
+        return found.Member;
+    }
+
+    private static MemberInfo? LookUp(Type type, string name, bool includePrivate, out Type? memberType)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
