@@ -17,8 +17,10 @@ internal static class ContentValues
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly record struct MemberKey(Type Type, string Name, bool IncludePrivate);
-    private readonly record struct MemberFound(MemberInfo? Member, Type? Type);
+    // Classes, not structs: the runtime's ready-made code for dictionaries of references serves
+    // them, where a struct key would be compiled afresh at every start.
+    private sealed record MemberKey(Type Type, string Name, bool IncludePrivate);
+    private sealed record MemberFound(MemberInfo? Member, Type? Type);
 
     // What a name finds on a type never changes in a process; the content names the same few
     // members thousands of times, and each lookup by reflection reads their attributes anew.
