@@ -35,6 +35,7 @@ public sealed class Scene
         Log = new Log();
         Random = new GameRandom(seed);
         Routines = new RoutineRunner(Clock, Log);
+        WaitSeconds.Prepare();
         Physics = new Physics(this);
         Input = new InputState();
         Screen = new ScreenInfo();

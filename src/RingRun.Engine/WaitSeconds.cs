@@ -7,6 +7,21 @@ public sealed class WaitSeconds(float seconds)
 {
     private static readonly ConcurrentDictionary<float, WaitSeconds> Kept = new();
 
+    private static int _prepared;
+
+    /// <summary>Readies the kept waits' lookup on a worker (once a process), ahead of the first routine that waits.</summary>
+    public static void Prepare()
+    {
+        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
+        WarmUp.OnWorker(static () =>
+        {
+            var d = new ConcurrentDictionary<float, WaitSeconds>();
+            d.GetOrAdd(1, static s => new WaitSeconds(s));
+            d.TryGetValue(1, out _);
+            _ = d.Count;
+        });
+    }
+
     public float Seconds { get; } = seconds;
 
     /// <summary>

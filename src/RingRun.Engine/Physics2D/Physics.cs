@@ -43,6 +43,9 @@ public sealed class Physics
     private Event[] _events = new Event[Room];
     private int _eventCount;
 
+    // The step's sort of contacts found out of order is compiled ahead of the first such step.
+    static Physics() => WarmUp.OnWorker(static () => Array.Sort(new long[] { 1, 0 }, new Contact[2], 0, 2));
+
     private readonly record struct Contact(long Key, Collider A, Collider B)
     {
         /// <summary>Both colliders are still registered as they were when the pair was found.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace RingRun.Engine;
 
@@ -27,7 +28,26 @@ internal sealed class FieldRestorer
         _fields = fields;
         _owned = owned;
         _restore = Emit(type, fields, owned);
+        WarmUp(type);
     }
+
+    /// <summary>
+    /// Runs the restore once on a worker, on a blank object of the type, so that it is compiled
+    /// while the content still loads rather than in the frame that first reuses a clone (made
+    /// code is compiled in full at its first call). Nothing the scene holds is touched: owned
+    /// parts are given as null, values as their defaults.
+    /// </summary>
+    private void WarmUp(Type type) => Engine.WarmUp.OnWorker(() =>
+    {
+        var values = new object?[_fields.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var t = _fields[i].FieldType;
+            if (_owned[i] == null && KindOf(t) == Kind.AsIs && t.IsValueType && Nullable.GetUnderlyingType(t) == null)
+                values[i] = RuntimeHelpers.GetUninitializedObject(t);
+        }
+        _restore(RuntimeHelpers.GetUninitializedObject(type), values);
+    });
 
     /// <summary>The restorer of a type, or null when one of its fields holds something it cannot put back.</summary>
     public static FieldRestorer? For(Type type) => Cache.GetOrAdd(type, static t => Build(t, new HashSet<Type>()));

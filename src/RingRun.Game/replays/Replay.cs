@@ -50,12 +50,7 @@ public sealed class Replay
     public static void WarmUp()
     {
         if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            // Only speed is at stake here: a fault would meet the real encoding again, which reports it.
-            try { _ = new Replay(new ReplayHeader { Start = new RunStart { Adverts = new AdvertsAtStart() } }, new byte[16]).ToBytes(); }
-            catch (Exception) { }
-        }, null);
+        Engine.WarmUp.OnWorker(static () => _ = new Replay(new ReplayHeader { Start = new RunStart { Adverts = new AdvertsAtStart() } }, new byte[16]).ToBytes());
     }
 
     public byte[] ToBytes()

@@ -33,6 +33,18 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
             _file = new LineFile(Path.Combine(dataDirectory, FileName), maxBytes, m => log.Error("analytics: " + m), () => clock.UnscaledTime);
         // A file, not a web page: "+" and non-English names stay as they are.
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Engine.WarmUp.OnWorker(WriteOnce);
+    }
+
+    /// <summary>A line written into a buffer of its own, so the first real event finds the writing compiled.</summary>
+    private static void WriteOnce()
+    {
+        var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Integer("n", 1), AnalyticsParameter.Text("t", "x") };
+        var buffer = new ArrayBufferWriter<byte>(64);
+        using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        Write(json, DateTime.UnixEpoch, "warm-up", parameters);
+        buffer.ResetWrittenCount();
+        parameters.Clear();
     }
 
     public string? FilePath => _file?.Path;
@@ -41,20 +53,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     {
         _buffer.Clear();
         _json.Reset(_buffer);
-        _json.WriteStartObject();
-        _json.WriteString("time", _clock.Now);
-        _json.WriteString("event", name);
-        _json.WriteStartObject("params");
-        for (var i = 0; i < parameters.Count; i++)
-        {
-            var p = parameters[i];
-            if (!p.IsText) _json.WriteNumber(p.Name, p.IntegerValue);
-            else if (p.TextValue == null) _json.WriteNull(p.Name);
-            else _json.WriteString(p.Name, p.TextValue);
-        }
-        _json.WriteEndObject();
-        _json.WriteEndObject();
-        _json.Flush();
+        Write(_json, _clock.Now, name, parameters);
 
         if (_file == null)
         {
@@ -63,6 +62,24 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
         }
         _buffer.Write("\n"u8);
         _file.Write(_buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter json, DateTime time, string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        json.WriteStartObject();
+        json.WriteString("time", time);
+        json.WriteString("event", name);
+        json.WriteStartObject("params");
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            var p = parameters[i];
+            if (!p.IsText) json.WriteNumber(p.Name, p.IntegerValue);
+            else if (p.TextValue == null) json.WriteNull(p.Name);
+            else json.WriteString(p.Name, p.TextValue);
+        }
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
     }
 
     public void Dispose() => _file?.Dispose();
