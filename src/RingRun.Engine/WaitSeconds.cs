@@ -10,17 +10,13 @@ public sealed class WaitSeconds(float seconds)
     private static int _prepared;
 
     /// <summary>Readies the kept waits' lookup on a worker (once a process), ahead of the first routine that waits.</summary>
-    public static void Prepare()
+    public static void Prepare() => WarmUp.OnWorker(ref _prepared, static () =>
     {
-        if (Interlocked.Exchange(ref _prepared, 1) != 0) return;
-        WarmUp.OnWorker(static () =>
-        {
-            var d = new ConcurrentDictionary<float, WaitSeconds>();
-            d.GetOrAdd(1, static s => new WaitSeconds(s));
-            d.TryGetValue(1, out _);
-            _ = d.Count;
-        });
-    }
+        var d = new ConcurrentDictionary<float, WaitSeconds>();
+        d.GetOrAdd(1, static s => new WaitSeconds(s));
+        d.TryGetValue(1, out _);
+        _ = d.Count;
+    });
 
     public float Seconds { get; } = seconds;
 

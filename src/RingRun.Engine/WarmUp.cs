@@ -14,4 +14,10 @@ public static class WarmUp
         try { ((Action)state!)(); }
         catch (Exception) { }
     }, work);
+
+    /// <summary>As <see cref="OnWorker(Action)"/>, the first time only: <paramref name="done"/> is the process's own flag for it.</summary>
+    public static void OnWorker(ref int done, Action work)
+    {
+        if (Interlocked.Exchange(ref done, 1) == 0) OnWorker(work);
+    }
 }

@@ -49,8 +49,7 @@ public sealed class Replay
     /// </summary>
     public static void WarmUp()
     {
-        if (Interlocked.Exchange(ref _warmedUp, 1) != 0) return;
-        Engine.WarmUp.OnWorker(static () => _ = new Replay(new ReplayHeader { Start = new RunStart { Adverts = new AdvertsAtStart() } }, new byte[16]).ToBytes());
+        Engine.WarmUp.OnWorker(ref _warmedUp, static () => _ = new Replay(new ReplayHeader { Start = new RunStart { Adverts = new AdvertsAtStart() } }, new byte[16]).ToBytes());
     }
 
     public byte[] ToBytes()

@@ -33,10 +33,15 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
             _file = new LineFile(Path.Combine(dataDirectory, FileName), maxBytes, m => log.Error("analytics: " + m), () => clock.UnscaledTime);
         // A file, not a web page: "+" and non-English names stay as they are.
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        Engine.WarmUp.OnWorker(WriteOnce);
+        Engine.WarmUp.OnWorker(ref _warmedUp, WriteOnce);
     }
 
-    /// <summary>A line written into a buffer of its own, so the first real event finds the writing compiled.</summary>
+    private static int _warmedUp;
+
+    /// <summary>
+    /// A line written into a buffer of its own, and both cleared as the game clears its own, so
+    /// the first real event finds the writing compiled.
+    /// </summary>
     private static void WriteOnce()
     {
         var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Integer("n", 1), AnalyticsParameter.Text("t", "x") };
