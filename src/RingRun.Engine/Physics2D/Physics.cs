@@ -44,7 +44,8 @@ public sealed class Physics
     private int _eventCount;
 
     // The step's sort of contacts found out of order is compiled ahead of the first such step.
-    static Physics() => WarmUp.OnWorker(static () => Array.Sort(new long[] { 1, 0 }, new Contact[2], 0, 2));
+    // Five, so that the sort's path for short runs is compiled too.
+    static Physics() => WarmUp.OnWorker(static () => Array.Sort(new long[] { 4, 3, 2, 1, 0 }, new Contact[5], 0, 5));
 
     private readonly record struct Contact(long Key, Collider A, Collider B)
     {

@@ -30,6 +30,7 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
     private readonly RunStartCapture _boundary = new();
     private readonly FrameWriter _frames = new();
     private readonly List<string> _names = new(16);
+    private static int _warmedUp;
     private InputEvent[] _pending = new InputEvent[32];
     private int _pendingCount;
     private readonly List<GameObject> _arcs = new(64);
@@ -66,6 +67,8 @@ public sealed class ReplayRecorder : Manager<ReplayRecorder>, IInputRecorder
 
     protected override void Awake()
     {
+        // A frame's events are handed on as a span: its code over the game's own event type is compiled ahead of the first frame.
+        Engine.WarmUp.OnWorker(ref _warmedUp, static () => _ = ((ReadOnlySpan<InputEvent>)new InputEvent[1].AsSpan(0, 1)).Length);
         Scene.Recorder = this;
         PlayerHealth.OnPlayerBumped += Bumped;
         if (Scene.StateMachine != null) Scene.StateMachine.StateChanged += StateChanged;

@@ -44,10 +44,12 @@ public sealed class JsonLinesAnalytics : IAnalyticsSdk, IDisposable
     /// </summary>
     private static void WriteOnce()
     {
-        var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Integer("n", 1), AnalyticsParameter.Text("t", "x") };
+        // Names as long as the game's, so the writer's search for characters to escape runs as it will.
+        var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Integer("ParameterNumber", 1), AnalyticsParameter.Text("ParameterText", "a text of some length") };
         var buffer = new ArrayBufferWriter<byte>(64);
         using var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        Write(json, DateTime.UnixEpoch, "warm-up", parameters);
+        Write(json, DateTime.UnixEpoch, "WARM_UP_EVENT_NAME", parameters);
+        buffer.Write("\n"u8);
         buffer.ResetWrittenCount();
         parameters.Clear();
     }
