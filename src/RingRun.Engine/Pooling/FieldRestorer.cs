@@ -43,7 +43,7 @@ internal sealed class FieldRestorer
         for (var i = 0; i < values.Length; i++)
         {
             var t = _fields[i].FieldType;
-            if (_owned[i] == null && KindOf(t) == Kind.AsIs && t.IsValueType && Nullable.GetUnderlyingType(t) == null)
+            if (IsPlain(_fields[i], _owned[i]) && t.IsValueType && Nullable.GetUnderlyingType(t) == null)
                 values[i] = RuntimeHelpers.GetUninitializedObject(t);
         }
         _restore(RuntimeHelpers.GetUninitializedObject(type), values);
@@ -101,6 +101,9 @@ internal sealed class FieldRestorer
             return Kind.OwnedObject;
         return Kind.Unsupported;
     }
+
+    /// <summary>A field whose captured value is put back as it is, not an owned object, list or array.</summary>
+    private static bool IsPlain(FieldInfo field, FieldRestorer? owned) => owned == null && KindOf(field.FieldType) == Kind.AsIs;
 
     /// <summary>Values, and references that are put back as they were: immutable or shared, never owned.</summary>
     private static bool IsAsIs(Type t)
@@ -197,7 +200,7 @@ internal sealed class FieldRestorer
         for (var i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
-            var plain = owned[i] == null && KindOf(f.FieldType) == Kind.AsIs;
+            var plain = IsPlain(f, owned[i]);
             if (plain && f.IsInitOnly) continue;
             if (!f.IsInitOnly)
             {
