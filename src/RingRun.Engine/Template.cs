@@ -31,7 +31,7 @@ public sealed class Template
             foreach (var f in cd.Fields)
             {
                 if (f.Paths != null) continue;
-                f.Set(component, f.Read(Library.JsonOptions));
+                f.Set(component, f.Read(Library));
             }
             return component;
         }

@@ -28,6 +28,7 @@ public sealed class ContentLibrary
         Root = root;
         Setup = setup;
         JsonOptions = ContentJson.Options(this);
+        Values = new ContentValueReader(JsonOptions);
         _checks = new ValueChecks(this);
     }
 
@@ -82,6 +83,13 @@ public sealed class ContentLibrary
     public string Root { get; }
     public ContentSetup Setup { get; }
     public JsonSerializerOptions JsonOptions { get; }
+    /// <summary>Reads the content's well-formed values without the serializer; see <see cref="ReadValue"/>.</summary>
+    public ContentValueReader Values { get; }
+
+    /// <summary>A value of the content as the serializer reads it, read here without it when it is plainly well formed.</summary>
+    public object? ReadValue(Type type, JsonElement value) =>
+        Values.TryRead(type, value, out var result) ? result : value.Deserialize(type, JsonOptions);
+
     internal ValueChecks Checks => Current?.Checks ?? _checks;
     public IReadOnlyList<ContentError> Errors => _errors;
     public bool HasErrors => _errors.Count > 0;

@@ -62,7 +62,7 @@ internal static class ObjectBuilder
     {
         if (f.Paths == null)
         {
-            return f.Read(scene.Content.JsonOptions);
+            return f.Read(scene.Content);
         }
         if (!f.IsList) return Resolve(scene, f.Paths[0], f.ElementType!, made, scopeRoot);
         var list = f.MemberType.IsArray

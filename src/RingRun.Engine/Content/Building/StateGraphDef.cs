@@ -25,7 +25,7 @@ public sealed class StateGraphDef
             foreach (var h in s.Hooks)
             {
                 var hook = (StateHook)Activator.CreateInstance(h.Type, nonPublic: true)!;
-                foreach (var f in h.Fields) f.Set(hook, f.Read(content.JsonOptions));
+                foreach (var f in h.Fields) f.Set(hook, f.Read(content));
                 state.Hooks.Add(hook);
             }
         }

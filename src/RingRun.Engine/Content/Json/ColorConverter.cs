@@ -4,8 +4,12 @@ using System.Text.Json.Serialization;
 namespace RingRun.Engine.Json;
 
 /// <summary>A colour as [r, g, b] or [r, g, b, a] in 0..1, {"r","g","b","a"}, or "#rrggbb" / "#rrggbbaa".</summary>
-public sealed class ColorConverter : JsonConverter<Color>
+public sealed class ColorConverter : JsonConverter<Color>, IContentConverter
 {
+    Type IContentConverter.Reads => typeof(Color);
+    bool IContentConverter.ReadsNull => false;
+    object? IContentConverter.ReadBoxed(ref Utf8JsonReader reader, JsonSerializerOptions options) => Read(ref reader, typeof(Color), options);
+
     public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.String)

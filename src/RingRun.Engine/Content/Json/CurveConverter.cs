@@ -7,8 +7,12 @@ namespace RingRun.Engine.Json;
 /// A curve as its list of keys: [{"time": 0, "value": 1, "inTangent": 0, "outTangent": 0}, ...],
 /// or a bare number for a constant curve.
 /// </summary>
-public sealed class CurveConverter : JsonConverter<Curve>
+public sealed class CurveConverter : JsonConverter<Curve>, IContentConverter
 {
+    Type IContentConverter.Reads => typeof(Curve);
+    bool IContentConverter.ReadsNull => false;
+    object? IContentConverter.ReadBoxed(ref Utf8JsonReader reader, JsonSerializerOptions options) => Read(ref reader, typeof(Curve), options);
+
     public override Curve Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         if (reader.TokenType == JsonTokenType.Number) return Curve.Constant(FiniteNumber.ReadSingle(ref reader));

@@ -4,8 +4,12 @@ using System.Text.Json.Serialization;
 namespace RingRun.Engine.Json;
 
 /// <summary>A gradient as its keys: [{"time": 0, "color": "#ffffff"}, {"time": 1, "color": [1, 1, 1, 0]}], or a bare colour.</summary>
-public sealed class GradientConverter : JsonConverter<Gradient>
+public sealed class GradientConverter : JsonConverter<Gradient>, IContentConverter
 {
+    Type IContentConverter.Reads => typeof(Gradient);
+    bool IContentConverter.ReadsNull => false;
+    object? IContentConverter.ReadBoxed(ref Utf8JsonReader reader, JsonSerializerOptions options) => Read(ref reader, typeof(Gradient), options);
+
     public override Gradient Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
         var colors = (JsonConverter<Color>)options.GetConverter(typeof(Color));

@@ -8,8 +8,12 @@ namespace RingRun.Engine.Json;
 /// nothing reads as null (a missing reference, which the content checks report by address);
 /// a name that tries to leave the content folder is an error.
 /// </summary>
-public sealed class NamedReferenceConverter<T>(Func<string, T?> lookup) : JsonConverter<T> where T : class
+public sealed class NamedReferenceConverter<T>(Func<string, T?> lookup) : JsonConverter<T>, IContentConverter where T : class
 {
+    Type IContentConverter.Reads => typeof(T);
+    bool IContentConverter.ReadsNull => true;
+    object? IContentConverter.ReadBoxed(ref Utf8JsonReader reader, JsonSerializerOptions options) => Read(ref reader, typeof(T), options);
+
     public override bool HandleNull => true;
 
     public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)

@@ -77,6 +77,7 @@ internal static class ContentValues
             if (path == at) return false;
         if (refused.Count == 0)
         {
+            if (lib.Values.TryRead(type, value, out result)) return NotNullWhereNeeded(lib, file, at, type, result);
             try { result = value.Deserialize(type, lib.JsonOptions); }
             catch (JsonException) { return TryReadLeavingOut(lib, file, at, type, value, refused, out result, out read); }
             catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { lib.AddError(file, at, e.Message); return false; }

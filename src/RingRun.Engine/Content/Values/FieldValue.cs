@@ -18,7 +18,7 @@ public sealed class FieldValue
     public Type? ElementType { get; init; }
 
     /// <summary>The value for one build: the shared one, or a new one read from its JSON (a list or record each build may change).</summary>
-    public object? Read(JsonSerializerOptions options) => Fresh is JsonElement e ? e.Deserialize(MemberType, options) : Shared;
+    public object? Read(ContentLibrary content) => Fresh is JsonElement e ? content.ReadValue(MemberType, e) : Shared;
 
     public void Set(object target, object? value)
     {

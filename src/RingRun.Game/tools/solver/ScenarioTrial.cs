@@ -120,7 +120,7 @@ public static class ContentSolver
                 foreach (var f in def.Fields)
                 {
                     if (f.Paths != null) continue;
-                    switch (f.Member.Name, f.Read(content.JsonOptions))
+                    switch (f.Member.Name, f.Read(content))
                     {
                         case ("_bioms", List<Biom?> b): values = values with { Bioms = b }; break;
                         case ("_tutorialScenarios", List<Scenario?> t): values = values with { Tutorial = t }; break;
