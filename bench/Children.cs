@@ -15,17 +15,18 @@ internal static class Children
     public const string Flag = "--child";
 
     /// <summary>Runs a copy of the benchmark as a child; the time runs from its start to the line that begins with <paramref name="mark"/>.</summary>
-    public static (double Milliseconds, List<string> Lines) Run(string[] args, string mark)
+    public static (double Milliseconds, List<string> Lines) Run(string[] args, string mark, bool stopAtMark = false)
     {
         var self = Environment.ProcessPath!;
         var info = Path.GetFileNameWithoutExtension(self) == "dotnet"
             ? new ProcessStartInfo(self) { ArgumentList = { typeof(Children).Assembly.Location } }
             : new ProcessStartInfo(self);
         foreach (var a in args) info.ArgumentList.Add(a);
-        return Start(info, mark);
+        return Start(info, mark, stopAtMark);
     }
 
-    public static (double Milliseconds, List<string> Lines) Start(ProcessStartInfo info, string mark)
+    /// <summary>Starts the program; with <paramref name="stopAtMark"/> it is stopped at the mark, else it runs to its end.</summary>
+    public static (double Milliseconds, List<string> Lines) Start(ProcessStartInfo info, string mark, bool stopAtMark = false)
     {
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -38,7 +39,15 @@ internal static class Children
         process.BeginErrorReadLine();
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (marked < 0 && line.StartsWith(mark, StringComparison.Ordinal)) marked = clock.Elapsed.TotalMilliseconds;
+            if (marked < 0 && line.StartsWith(mark, StringComparison.Ordinal))
+            {
+                marked = clock.Elapsed.TotalMilliseconds;
+                if (stopAtMark)
+                {
+                    process.Kill(entireProcessTree: true);
+                    break;
+                }
+            }
             lines.Add(line);
         }
         process.WaitForExit();

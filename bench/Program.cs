@@ -25,7 +25,8 @@ for (var i = 0; i < args.Length; i++)
                   headless cases: mean, median and p99 time per frame, bytes allocated per frame and the frames that allocate;
                   start-up to the first frame and a whole run from PLAY to the win, each in a fresh process;
                   --window     also the game's window at 1080x1920 (50 arcs, force and spin held) against an empty
-                               MonoGame window of the same size: frame time and first frame on screen, and their ratios
+                               MonoGame window of the same size: frame time and first frame on screen, and their ratios;
+                               the first frame also as a player launches the game, seven launches of each in turn
                   --quick      a tenth of the frames, to see that it runs
                   --case TEXT  only the headless cases whose name holds TEXT, without the fresh processes and the goals
                   --content    another content folder
@@ -53,6 +54,8 @@ finally
 internal static class Bench
 {
     private const int WindowFrames = 600;
+    // A first frame is one sample of a noisy machine: the launches are taken in turn and their medians compared.
+    private const int FirstFrameLaunches = 7;
     private const string WindowSize = "1080x1920";
 
     public static int Run(string content, string data, bool window, double scale, string? only)
@@ -97,15 +100,23 @@ internal static class Bench
         Console.WriteLine($"| {"its saves on disk, after the win frame",-42} | {Stats.F(onDisk * 1000) + " ms (replay, best score, coins)",-44} |");
 
         WindowResult? empty = null, game = null;
+        (double Empty, double Player)? firsts = null;
         if (window)
         {
             (empty, game) = Windows(data);
+            firsts = FirstFrames(data);
             Console.WriteLine();
             Console.WriteLine($"| {"window " + WindowSize,-42} | {"first frame ms",14} | {"mean ms",8} | {"median ms",9} | {"p99 ms",8} |");
             Console.WriteLine($"|{new string('-', 44)}|{new string('-', 16)}|{new string('-', 10)}|{new string('-', 11)}|{new string('-', 10)}|");
             foreach (var (name, w) in new[] { ("empty MonoGame window", empty), ("game, 50 arcs, trail, particles", game) })
                 Console.WriteLine($"| {name,-42} | {Stats.F(w.FirstFrame),14} | {Stats.F(w.Frame.Mean, "F2"),8} | {Stats.F(w.Frame.Median, "F2"),9} | {Stats.F(w.Frame.P99, "F2"),8} |");
             Console.WriteLine($"| {"game against the empty window",-42} | {Stats.F(game.FirstFrame / empty.FirstFrame, "F2") + "x",14} | {Stats.F(game.Frame.Mean / empty.Frame.Mean, "F2") + "x",8} | {Stats.F(game.Frame.Median / empty.Frame.Median, "F2") + "x",9} | {"",8} |");
+            Console.WriteLine();
+            Console.WriteLine($"| {$"first frame on screen, median of {FirstFrameLaunches} launches each, in turn",-60} | {"ms",8} |");
+            Console.WriteLine($"|{new string('-', 62)}|{new string('-', 10)}|");
+            Console.WriteLine($"| {"empty MonoGame window",-60} | {Stats.F(firsts.Value.Empty, "F0"),8} |");
+            Console.WriteLine($"| {"the game launched as a player launches it (its first screen)",-60} | {Stats.F(firsts.Value.Player, "F0"),8} |");
+            Console.WriteLine($"| {"the game against the empty window",-60} | {Stats.F(firsts.Value.Player / firsts.Value.Empty, "F2") + "x",8} |");
         }
 
         Console.WriteLine();
@@ -126,7 +137,7 @@ internal static class Bench
             ? $"| rendered frame 1080×1920, 50 arcs, trail, particles, against an empty MonoGame window of the same size | 3.7× | ≤ 2× | {Stats.F(game!.Frame.Mean / empty!.Frame.Mean, "F2")}× ({Stats.F(game.Frame.Mean, "F2")} ms against {Stats.F(empty.Frame.Mean, "F2")} ms) |"
             : "| rendered frame 1080×1920, 50 arcs, trail, particles, against an empty MonoGame window of the same size | 3.7× | ≤ 2× | run with --window |");
         Console.WriteLine(window
-            ? $"| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | {Stats.F(game!.FirstFrame / empty!.FirstFrame, "F2")}× ({Stats.F(game.FirstFrame, "F0")} ms against {Stats.F(empty.FirstFrame, "F0")} ms) |"
+            ? $"| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | {Stats.F(firsts!.Value.Player / firsts.Value.Empty, "F2")}× (medians of {FirstFrameLaunches} launches in turn: {Stats.F(firsts.Value.Player, "F0")} ms against {Stats.F(firsts.Value.Empty, "F0")} ms; the window case's own, with its run and 50 arcs made first: {Stats.F(game!.FirstFrame / empty!.FirstFrame, "F2")}×) |"
             : "| first frame on screen, against an empty MonoGame window | 3.2× | ≤ 1.5× | run with --window |");
         Console.WriteLine($"| headless whole run from PLAY to the win, fresh process | 84× real time (force held) | ≥ 500× | {Stats.F(simulated / wall, "F0")}× ({Stats.F(simulated)} s of play in {Stats.F(wall, "F2")} s) |");
         Console.WriteLine();
@@ -151,6 +162,35 @@ internal static class Bench
         Directory.CreateDirectory(gameData);
         var game = Parse(Children.Start(new ProcessStartInfo("dotnet", [dll, "--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
         return (empty, game);
+    }
+
+    /// <summary>
+    /// The first frame on screen of the empty window and of the game launched as a player
+    /// launches it (a new player's first screen), each a fresh process stopped at its first frame,
+    /// taken in turn: medians of each.
+    /// </summary>
+    private static (double Empty, double Player) FirstFrames(string data)
+    {
+        var repo = Path.GetDirectoryName(GameBoot.FindContentDir())!;
+        var dll = Path.Combine(repo, "src", "RingRun.Desktop", "bin", "Release", "net10.0", "RingRun.Desktop.dll");
+        var parts = WindowSize.Split('x');
+        var empty = new List<double>();
+        var player = new List<double>();
+        for (var i = 0; i < FirstFrameLaunches; i++)
+        {
+            empty.Add(Children.Run([Children.Flag, "empty-window", "1", parts[0], parts[1]], "first-frame", stopAtMark: true).Milliseconds);
+            var fresh = Path.Combine(data, $"first-frame-{i}");
+            Directory.CreateDirectory(fresh);
+            player.Add(Children.Start(new ProcessStartInfo("dotnet", [dll, "--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
+        }
+        return (Median(empty), Median(player));
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        var n = values.Count;
+        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 
     private static WindowResult Parse((double FirstFrame, List<string> Lines) run)

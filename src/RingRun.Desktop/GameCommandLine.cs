@@ -66,6 +66,11 @@ public static class GameCommandLine
         HelpName = "N",
     };
 
+    private static readonly Option<bool> FirstFrameOption = new("--first-frame")
+    {
+        Description = "For the benchmark: opens the game as a player does (its first screen), prints \"first-frame\" once the first frame is on screen, and closes it",
+    };
+
     private static readonly Option<int?> ArcsOption = new("--arcs")
     {
         Description = "Arcs kept in play during --measure (default 50)",
@@ -216,7 +221,7 @@ public static class GameCommandLine
             + $"Environment: {HouseAdNetwork.ModeVariable}=online|fail|offline makes the house adverts load, fail to load, or act as if offline;\n"
             + $"{PlayerName.Variable}=NAME names the local profile on the leaderboard (default {PlayerName.Default}).")
         {
-            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, ArcsOption,
+            ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, FirstFrameOption, ArcsOption,
         };
         root.SetAction(Play);
 
@@ -306,6 +311,8 @@ public static class GameCommandLine
         var measureFrames = r.GetValue(MeasureOption);
         if (measureFrames is < 1) return Usage("--measure must be 1 or more");
         if (measureFrames != null && (screenshot != null || scriptFile != null)) return Usage("--measure runs on its own, without --screenshot or --script");
+        var firstFrame = r.GetValue(FirstFrameOption);
+        if (firstFrame && (measureFrames != null || screenshot != null || scriptFile != null)) return Usage("--first-frame runs on its own, without --measure, --screenshot or --script");
         if (r.GetValue(ArcsOption) is { } arcsAsked && (measureFrames == null || arcsAsked < 0)) return Usage("--arcs goes with --measure and is 0 or more");
         (int, int)? size = null;
         if (r.GetValue(SizeOption) is { } sizeText)
@@ -367,6 +374,7 @@ public static class GameCommandLine
             game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size)
             {
                 Pictures = pictures,
+                CloseAfterFirstFrame = firstFrame,
                 // Back from a replay watched from the leaderboard: the game again, as at launch.
                 Rebuild = () =>
                 {

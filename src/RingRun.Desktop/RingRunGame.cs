@@ -45,6 +45,7 @@ public sealed class RingRunGame : Game
     private ContentWatcher? _watcher;
     private FrameTimer _frameTimer;
     private ReplayViewer? _viewer;
+    private bool _firstFrameShown;
 
     /// <param name="script">Null for a player; otherwise the run follows the script and ignores the devices.</param>
     /// <param name="size">The window's size for this launch, instead of the remembered or default one.</param>
@@ -123,6 +124,8 @@ public sealed class RingRunGame : Game
     public AudioOutput Audio { get; }
     /// <summary>The content's pictures being decoded ahead; null to decode each at first use.</summary>
     public PictureDecoder? Pictures { get; init; }
+    /// <summary>For the benchmark: "first-frame" is printed once the first frame is on screen, and the window closes.</summary>
+    public bool CloseAfterFirstFrame { get; init; }
     /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
     public int ExitCode { get; private set; }
     /// <summary>Why the run failed, for stderr; null when it did not.</summary>
@@ -415,6 +418,13 @@ public sealed class RingRunGame : Game
     {
         base.EndDraw();
         if (_measure != null && _measure.Shown()) Exit();
+        if (CloseAfterFirstFrame && !_firstFrameShown && _drawer != null)
+        {
+            _firstFrameShown = true;
+            Console.Out.WriteLine("first-frame");
+            Console.Out.Flush();
+            Exit();
+        }
     }
 
     /// <summary>Asks for an orderly exit from any thread (a signal handler): the window closes at the next frame.</summary>

@@ -30,6 +30,7 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     [InlineData("--frames 5", 2, "--frames goes with --screenshot")]
     [InlineData("--screenshot {tmp}/a.png --frames 0", 2, "--frames must be 1 or more")]
     [InlineData("--screenshot {tmp}/a.bmp", 2, "PNG files only")]
+    [InlineData("--first-frame --measure 5", 2, "--first-frame runs on its own")]
     [InlineData("verify-replay {tmp}/bad.txt", 1, "refused: not a RingRun replay")]
     [InlineData("verify-replay {tmp}/missing.ringreplay", 1, "refused: cannot be read")]
     [InlineData("replay {tmp}/bad.txt", 1, "not a RingRun replay")]
@@ -62,6 +63,18 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
                 colours.Add(picture.Pixel(x, y));
         Assert.True(colours.Count > 32, $"the picture has only {colours.Count} colours: nothing was drawn but the background");
         Assert.True(File.Exists(Path.Combine(Tmp("data"), "ringrun.log")), "the run left no log in its data folder");
+    }
+
+    [WindowFact]
+    public void The_first_frame_check_opens_the_game_as_a_player_and_closes_after_its_first_frame()
+    {
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, "--first-frame", "--data-dir", Tmp("data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Equal("first-frame", r.Output.Trim());
+        // Closed as a player closes it: the log says so, and nothing went wrong.
+        var log = File.ReadAllText(Path.Combine(Tmp("data"), "ringrun.log"));
+        Assert.DoesNotContain("error:", log);
     }
 
     [WindowFact]
