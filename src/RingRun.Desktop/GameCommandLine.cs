@@ -352,8 +352,9 @@ public static class GameCommandLine
         // The content loads off the main thread while the window opens on it; the first frame waits for it.
         var loading = Task.Run(() => GameBoot.Load(contentDir, dataDir, seed));
         var pictures = PictureDecoder.Start(contentDir);
-        // Before the window and before anything could load a sound: OpenAL fails for good once it has failed.
-        var audio = AudioOutput.Initialize();
+        TextDrawer.ReadAhead(contentDir);
+        // Tried while the window opens, and answered before anything could load a sound: OpenAL fails for good once it has failed.
+        var audio = AudioOutput.StartInitializing();
         var arcs = r.GetValue(ArcsOption) ?? 50;
         (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
         {

@@ -139,6 +139,8 @@ public sealed class RingRunGame : Game
             _drawer = new SceneDrawer(GraphicsDevice, _contentRoot, null, Pictures);
             _drawer.Prepare(() => _loading.IsCompleted);
         }
+        // The sound device was tried off this thread while the window opened: nothing of the sound system runs before its answer.
+        _ = Audio.IsAvailable;
         try
         {
             _scene = _loading.GetAwaiter().GetResult();

@@ -11,6 +11,8 @@ namespace RingRun.Desktop.Rendering;
 public sealed class PictureDecoder
 {
     private readonly Dictionary<string, Task<Picture?>> _pictures = new(StringComparer.Ordinal);
+    // The folder is listed on a worker too: the dictionary is this thread's once the listing has ended.
+    private Task _listing = Task.CompletedTask;
 
     public sealed record Picture(int Width, int Height, byte[] Rgba);
 
@@ -20,21 +22,35 @@ public sealed class PictureDecoder
     public static PictureDecoder Start(string contentRoot)
     {
         var decoder = new PictureDecoder();
+        decoder._listing = Task.Run(() => decoder.List(contentRoot));
+        return decoder;
+    }
+
+    private void List(string contentRoot)
+    {
         string[] files;
+        // Pictures not listed here are loaded the usual way at first use, which reports what is wrong.
         try { files = Directory.GetFiles(contentRoot, "*.png", SearchOption.AllDirectories); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return decoder; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return; }
         // The largest first: it is the one the first frame would wait for longest.
-        foreach (var file in files.OrderByDescending(f => new FileInfo(f).Length))
+        foreach (var file in files.OrderByDescending(Length))
         {
             var name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
-            decoder._pictures[name] = Task.Run(() => Decode(file));
+            _pictures[name] = Task.Run(() => Decode(file));
         }
-        return decoder;
+    }
+
+    // A file gone or unreadable since the listing sorts last: its decoding fails and it is loaded the usual way.
+    private static long Length(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>The decoded picture, waiting for it if need be; null when it was not decoded here (the caller loads it itself).</summary>
     public Picture? Take(string relative)
     {
+        _listing.GetAwaiter().GetResult();
         if (!_pictures.Remove(relative, out var task)) return null;
         return task.GetAwaiter().GetResult();
     }
@@ -45,6 +61,7 @@ public sealed class PictureDecoder
     /// </summary>
     public (string Relative, Picture? Picture)? TakeDecoded()
     {
+        if (!_listing.IsCompleted) return null;
         foreach (var (relative, task) in _pictures)
         {
             if (!task.IsCompleted) continue;

@@ -30,21 +30,52 @@ public sealed class TextDrawer : IDisposable
     /// <summary>Why there is no font, when there is none: text is then not drawn.</summary>
     public string? Fault { get; }
 
+    // The font read ahead on a worker at launch, for the first drawer of that content folder.
+    private sealed record ReadingAhead(string Root, Task<(FontSystem? Fonts, string? Fault)> Reading);
+    private static ReadingAhead? s_readAhead;
+
+    // The layout's list and the world's sort are the runtime's generic code over value types, compiled at
+    // their first call: on a worker, before the first frame needs them.
+    static TextDrawer() => WarmUp.OnWorker(static () =>
+    {
+        var lines = new Layout().Lines;
+        for (var i = 0; i < 5; i++) lines.Add((i, i, i));
+        var width = 0f;
+        foreach (var line in lines) width += line.Width;
+        for (var i = 0; i < lines.Count; i++) width += lines[i].Width;
+        lines.Clear();
+    });
+
     public TextDrawer(string contentRoot)
     {
-        var path = ContentPaths.Resolve(contentRoot, FontFile);
+        var ahead = s_readAhead;
+        if (ahead != null && ahead.Root == contentRoot && Interlocked.CompareExchange(ref s_readAhead, null, ahead) == ahead)
+            (_fonts, Fault) = ahead.Reading.GetAwaiter().GetResult();
+        else
+            (_fonts, Fault) = Read(contentRoot);
+    }
+
+    /// <summary>Starts reading the font of the content folder on a worker: the first drawer made for it takes it.</summary>
+    public static void ReadAhead(string contentRoot)
+    {
+        s_readAhead = new ReadingAhead(contentRoot, Task.Run(() => Read(contentRoot)));
+    }
+
+    private static (FontSystem?, string?) Read(string contentRoot)
+    {
+        FontSystem? fonts = null;
         try
         {
-            if (path == null) throw new FileNotFoundException("outside the content folder");
+            var path = ContentPaths.Resolve(contentRoot, FontFile) ?? throw new FileNotFoundException("outside the content folder");
             // Glyphs are premultiplied, like every other texture the batch draws.
-            _fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
-            _fonts.AddFont(File.ReadAllBytes(path));
+            fonts = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            fonts.AddFont(File.ReadAllBytes(path));
+            return (fonts, null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Fault = $"font {FontFile} could not be loaded, text will not be shown: {e.Message}";
-            _fonts?.Dispose();
-            _fonts = null;
+            fonts?.Dispose();
+            return (null, $"font {FontFile} could not be loaded, text will not be shown: {e.Message}");
         }
     }
 

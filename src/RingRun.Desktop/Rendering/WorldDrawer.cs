@@ -27,6 +27,14 @@ public sealed class WorldDrawer(TriangleBatch batch, Func<string, Texture2D?> te
 
     private WorldItem[] _world = new WorldItem[256];
 
+    // The sort is the runtime's generic code over this value type, compiled at its first call: on a worker, before the first frame.
+    static WorldDrawer() => WarmUp.OnWorker(static () =>
+    {
+        var items = new WorldItem[40];
+        for (var i = 0; i < items.Length; i++) items[i] = new WorldItem((i * 7919) % 13, items.Length - i, null!);
+        Array.Sort(items, 0, items.Length);
+    });
+
     /// <summary>World to viewport pixels (y down) through the camera, its shake included.</summary>
     public static Num.Matrix3x2 View(Camera camera, int vw, int vh)
     {
