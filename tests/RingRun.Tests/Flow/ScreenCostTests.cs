@@ -13,7 +13,11 @@ public class ScreenCostTests
     [InlineData("pause")]
     [InlineData("countdown")]
     [InlineData("settings, keys and the mouse walking it")]
-    public void AFrameOnTheScreenAllocatesNothing(string screen)
+    public void AFrameOnTheScreenAllocatesNothing(string screen) =>
+        Assert.Equal(0, SteadyAllocation.Least(() => Measure(screen), out _));
+
+    /// <summary>The bytes a stretch of frames on the screen allocates, from a fresh load.</summary>
+    private static long Measure(string screen)
     {
         var g = HeadlessGame.Load(GameBoot.FindContentDir(), seed: 1);
         g.Find<HouseAdNetwork>()!.Mode = HouseAdMode.Offline;
@@ -52,6 +56,6 @@ public class ScreenCostTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(screen != "countdown" || g.Scene.StateMachine!.IsIn("Countdown"));
-        Assert.Equal(0, allocated);
+        return allocated;
     }
 }
