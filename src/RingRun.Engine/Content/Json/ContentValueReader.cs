@@ -89,46 +89,27 @@ public sealed class ContentValueReader
         result = null;
         // The serializer's own limit: deeper values are its to refuse.
         if (depth > 60) return false;
-        switch (Type.GetTypeCode(type))
-        {
-            case TypeCode.String:
-                if (value.ValueKind == JsonValueKind.Null) return true;
-                if (value.ValueKind != JsonValueKind.String) return false;
-                result = value.GetString();
-                return true;
-            case TypeCode.Boolean:
-                if (value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
-                result = value.ValueKind == JsonValueKind.True;
-                return true;
-        }
         if (type.IsEnum)
         {
             if (value.ValueKind != JsonValueKind.String || NamesOf(type) is not { } names) return false;
             return names.TryGetValue(value.GetString()!, out result);
         }
-        if (type == typeof(float))
+        var number = value.ValueKind == JsonValueKind.Number;
+        switch (Type.GetTypeCode(type))
         {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetSingle(out var f) || !float.IsFinite(f)) return false;
-            result = f;
-            return true;
-        }
-        if (type == typeof(int))
-        {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i)) return false;
-            result = i;
-            return true;
-        }
-        if (type == typeof(double))
-        {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d)) return false;
-            result = d;
-            return true;
-        }
-        if (type == typeof(long))
-        {
-            if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var l)) return false;
-            result = l;
-            return true;
+            case TypeCode.String:
+                if (value.ValueKind == JsonValueKind.Null) return true;
+                return value.ValueKind == JsonValueKind.String && Give(value.GetString(), out result);
+            case TypeCode.Boolean:
+                return value.ValueKind is JsonValueKind.True or JsonValueKind.False && Give(value.ValueKind == JsonValueKind.True, out result);
+            case TypeCode.Single:
+                return number && value.TryGetSingle(out var f) && float.IsFinite(f) && Give(f, out result);
+            case TypeCode.Double:
+                return number && value.TryGetDouble(out var d) && double.IsFinite(d) && Give(d, out result);
+            case TypeCode.Int32:
+                return number && value.TryGetInt32(out var i) && Give(i, out result);
+            case TypeCode.Int64:
+                return number && value.TryGetInt64(out var l) && Give(l, out result);
         }
         if (_converters.TryGetValue(type, out var converter)) return ReadWith(converter, type, value, out result);
         if (type.IsValueType) return false;
@@ -142,6 +123,12 @@ public sealed class ContentValueReader
         if (value.ValueKind == JsonValueKind.Null) return true;
         if (value.ValueKind != JsonValueKind.Object) return false;
         return ReadRecord(shape, value, depth, out result);
+    }
+
+    private static bool Give(object? value, out object? result)
+    {
+        result = value;
+        return true;
     }
 
     private bool ReadWith(IContentConverter converter, Type type, JsonElement value, out object? result)
