@@ -147,12 +147,13 @@ internal static class Bench
 
     private sealed record WindowResult(double FirstFrame, Stats Frame);
 
+    private static string DesktopProject => Path.Combine(Path.GetDirectoryName(GameBoot.FindContentDir())!, "src", "RingRun.Desktop");
+    private static string DesktopDll => Path.Combine(DesktopProject, "bin", "Release", "net10.0", "RingRun.Desktop.dll");
+
     /// <summary>The empty window and the game, each a fresh process at the same size, one after the other.</summary>
     private static (WindowResult Empty, WindowResult Game) Windows(string data)
     {
-        var repo = Path.GetDirectoryName(GameBoot.FindContentDir())!;
-        var dll = Path.Combine(repo, "src", "RingRun.Desktop", "bin", "Release", "net10.0", "RingRun.Desktop.dll");
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(repo, "src", "RingRun.Desktop"), "-c", "Release", "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", DesktopProject, "-c", "Release", "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
         build.StandardOutput.ReadToEnd();
         build.WaitForExit();
         if (build.ExitCode != 0) throw new InvalidOperationException("the desktop build failed");
@@ -160,7 +161,7 @@ internal static class Bench
         var empty = Parse(Children.Run([Children.Flag, "empty-window", WindowFrames.ToString(CultureInfo.InvariantCulture), parts[0], parts[1]], "first-frame"));
         var gameData = Path.Combine(data, "window");
         Directory.CreateDirectory(gameData);
-        var game = Parse(Children.Start(new ProcessStartInfo("dotnet", [dll, "--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
+        var game = Parse(Children.Start(new ProcessStartInfo("dotnet", [DesktopDll, "--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
         return (empty, game);
     }
 
@@ -171,8 +172,6 @@ internal static class Bench
     /// </summary>
     private static (double Empty, double Player) FirstFrames(string data)
     {
-        var repo = Path.GetDirectoryName(GameBoot.FindContentDir())!;
-        var dll = Path.Combine(repo, "src", "RingRun.Desktop", "bin", "Release", "net10.0", "RingRun.Desktop.dll");
         var parts = WindowSize.Split('x');
         var empty = new List<double>();
         var player = new List<double>();
@@ -181,16 +180,9 @@ internal static class Bench
             empty.Add(Children.Run([Children.Flag, "empty-window", "1", parts[0], parts[1]], "first-frame", stopAtMark: true).Milliseconds);
             var fresh = Path.Combine(data, $"first-frame-{i}");
             Directory.CreateDirectory(fresh);
-            player.Add(Children.Start(new ProcessStartInfo("dotnet", [dll, "--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
+            player.Add(Children.Start(new ProcessStartInfo("dotnet", [DesktopDll, "--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
         }
-        return (Median(empty), Median(player));
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        var n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
+        return (Stats.Of([.. empty]).Median, Stats.Of([.. player]).Median);
     }
 
     private static WindowResult Parse((double FirstFrame, List<string> Lines) run)

@@ -34,8 +34,8 @@ public sealed class TextDrawer : IDisposable
     private sealed record ReadingAhead(string Root, Task<(FontSystem? Fonts, string? Fault)> Reading);
     private static ReadingAhead? s_readAhead;
 
-    // The layout's list and the world's sort are the runtime's generic code over value types, compiled at
-    // their first call: on a worker, before the first frame needs them.
+    // The layout's list is the runtime's generic code over a value type, compiled at its first call: on a
+    // worker, before the first frame needs it.
     static TextDrawer() => WarmUp.OnWorker(static () =>
     {
         var lines = new Layout().Lines;

@@ -32,7 +32,6 @@ public interface IContentConverter
 /// </summary>
 public sealed class ContentValueReader
 {
-    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public;
     private static readonly JsonReaderOptions ReaderOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     // What the reader knows of a type, worked out once per process; null where it leaves the type to the serializer.
@@ -113,7 +112,7 @@ public sealed class ContentValueReader
         }
         if (_converters.TryGetValue(type, out var converter)) return ReadWith(converter, type, value, out result);
         if (type.IsValueType) return false;
-        if (ListElement(type) is { } element)
+        if (ContentValues.ListElement(type) is { } element)
         {
             if (value.ValueKind == JsonValueKind.Null) return true;
             if (value.ValueKind != JsonValueKind.Array) return false;
@@ -213,13 +212,6 @@ public sealed class ContentValueReader
         return true;
     }
 
-    private static Type? ListElement(Type t)
-    {
-        if (t.IsArray) return t.GetArrayRank() == 1 ? t.GetElementType() : null;
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
-        return null;
-    }
-
     private static Dictionary<string, object>? NamesOf(Type enumType) => EnumNames.GetOrAdd(enumType, static t =>
     {
         if (HasSerializerAttribute(t)) return null;
@@ -248,14 +240,15 @@ public sealed class ContentValueReader
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var at = t; at != null && at != typeof(object); at = at.BaseType)
         {
-            foreach (var m in at.GetMembers(Members | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            // Non-public members too, for the serializer's attributes on them.
+            foreach (var m in at.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (m is not (FieldInfo or PropertyInfo)) continue;
                 // The serializer's own attributes and required members change how it reads a record: all of it is left to it.
                 if (HasSerializerAttribute(m) || m.IsDefined(typeof(RequiredMemberAttribute), false)) return null;
                 if (m is FieldInfo field)
                 {
-                    if (!field.IsPublic || field.IsStatic || field.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+                    if (!field.IsPublic || field.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
                     // A name met twice in the hierarchy (a member hidden by another) is the serializer's to settle.
                     if (!names.Add(m.Name)) return null;
                     // Read-only fields are left to the serializer: their keys come back as not read here.
@@ -265,12 +258,11 @@ public sealed class ContentValueReader
                 {
                     var property = (PropertyInfo)m;
                     if (property.GetIndexParameters().Length > 0) continue;
-                    var get = property.GetMethod;
-                    var set = property.SetMethod;
-                    var isPublic = get?.IsPublic == true || set?.IsPublic == true;
-                    if (!isPublic || (get ?? set)!.IsStatic) continue;
+                    var readable = property.GetMethod?.IsPublic == true;
+                    var writable = property.SetMethod?.IsPublic == true;
+                    if (!readable && !writable) continue;
                     if (!names.Add(m.Name)) return null;
-                    if (get?.IsPublic == true && set?.IsPublic == true) members[m.Name] = property;
+                    if (readable && writable) members[m.Name] = property;
                 }
             }
         }

@@ -57,7 +57,8 @@ internal static class ContentValues
 
     public static Type? ListElement(Type t)
     {
-        if (t.IsArray) return t.GetElementType();
+        // An array of more dimensions is no list of the content's: it goes to the serializer, which refuses it.
+        if (t.IsArray) return t.GetArrayRank() == 1 ? t.GetElementType() : null;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
         return null;
     }
