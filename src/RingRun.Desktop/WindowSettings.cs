@@ -38,7 +38,8 @@ public sealed class WindowSettings
         try
         {
             if (!File.Exists(path)) return new WindowSettings();
-            var s = JsonSerializer.Deserialize<WindowSettings>(File.ReadAllText(path));
+            var text = File.ReadAllText(path);
+            if (!TryReadPlain(text, out var s)) s = JsonSerializer.Deserialize<WindowSettings>(text);
             if (s == null) return new WindowSettings { Fault = $"{path}: holds no settings; the window opens at its default size" };
             if (s.Width is < MinSide or > MaxSide || s.Height is < MinSide or > MaxSide)
                 return new WindowSettings
@@ -56,6 +57,47 @@ public sealed class WindowSettings
         {
             return new WindowSettings { Fault = $"{path}: cannot be read ({e.Message}); the window opens at its default size" };
         }
+    }
+
+    /// <summary>
+    /// The file as the game writes it, read without the serializer, whose first use costs the
+    /// launch some 50 ms on the main thread before the window can open: <c>null</c>, or an
+    /// object whose members the serializer would read are whole numbers and true or false.
+    /// False for anything else, which the serializer then reads or refuses with its own reason.
+    /// </summary>
+    internal static bool TryReadPlain(string text, out WindowSettings? settings)
+    {
+        settings = null;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Null) return true;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            var read = new WindowSettings();
+            // Names as the serializer matches them (exactly); others it skips, and so does this. The last of a name given twice counts.
+            foreach (var member in root.EnumerateObject())
+            {
+                var value = member.Value;
+                switch (member.Name)
+                {
+                    case nameof(Width) when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var width):
+                        read.Width = width;
+                        break;
+                    case nameof(Height) when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var height):
+                        read.Height = height;
+                        break;
+                    case nameof(FullScreen) when value.ValueKind is JsonValueKind.True or JsonValueKind.False:
+                        read.FullScreen = value.GetBoolean();
+                        break;
+                    case nameof(Width) or nameof(Height) or nameof(FullScreen):
+                        return false;
+                }
+            }
+            settings = read;
+            return true;
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>
