@@ -15,69 +15,83 @@ namespace RingRun.Desktop;
 /// </summary>
 public static class GameCommandLine
 {
-    private static readonly Option<string?> ContentOption = new("--content")
+    /// <summary>The subcommands' names, apart from the options so that reading them builds nothing of the command line.</summary>
+    public static class Commands
+    {
+        public const string CheckContent = "check-content";
+        public const string Solve = "solve";
+        public const string Bot = "bot";
+        public const string Preview = "preview";
+        public const string Replay = "replay";
+        public const string VerifyReplay = "verify-replay";
+
+        /// <summary>No option's value, for <see cref="PlayOptions.TryReadPlain"/>.</summary>
+        public static readonly IReadOnlyCollection<string> All = [CheckContent, Solve, Bot, Preview, Replay, VerifyReplay];
+    }
+
+    private static readonly Option<string?> ContentOption = new(PlayOptions.ContentName)
     {
         Description = "The content folder to load (default: the repository's or the one beside the program)",
         HelpName = "DIR",
         Recursive = true,
     };
 
-    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    private static readonly Option<string?> DataDirOption = new(PlayOptions.DataDirName)
     {
         Description = $"Where progress, settings and {LogFile.FileName} are kept (default: ${DataFolder.EnvironmentVariable}, else the user's local data folder/RingRun)",
         HelpName = "DIR",
         Recursive = true,
     };
 
-    private static readonly Option<string?> LeaderboardServerOption = new("--leaderboard-server")
+    private static readonly Option<string?> LeaderboardServerOption = new(PlayOptions.LeaderboardServerName)
     {
         Description = $"The online leaderboard server to send runs to (default ${OnlineLeaderboard.Variable}, else the {OnlineLeaderboard.PreferenceKey} setting; without any the leaderboard is local only)",
         HelpName = "URL",
         Recursive = true,
     };
 
-    private static readonly Option<int?> SeedOption = new("--seed")
+    private static readonly Option<int?> SeedOption = new(PlayOptions.SeedName)
     {
         Description = "Seed for the game's random numbers, for repeatable runs",
         HelpName = "N",
     };
 
-    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    private static readonly Option<string?> ScreenshotOption = new(PlayOptions.ScreenshotName)
     {
         Description = "Render --frames frames of 1/60 s, write the picture to FILE as PNG and exit",
         HelpName = "FILE",
     };
 
-    private static readonly Option<int?> FramesOption = new("--frames")
+    private static readonly Option<int?> FramesOption = new(PlayOptions.FramesName)
     {
         Description = "Frames to render before --screenshot (default 1)",
         HelpName = "N",
     };
 
-    private static readonly Option<string?> SizeOption = new("--size")
+    private static readonly Option<string?> SizeOption = new(PlayOptions.SizeName)
     {
         Description = "The window's size in pixels for this launch, e.g. 1080x1920 (default: the remembered size, or 540x960 for --screenshot and --script)",
         HelpName = "WxH",
     };
 
-    private static readonly Option<int?> MeasureOption = new("--measure")
+    private static readonly Option<int?> MeasureOption = new(PlayOptions.MeasureName)
     {
         Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds",
         HelpName = "N",
     };
 
-    private static readonly Option<bool> FirstFrameOption = new("--first-frame")
+    private static readonly Option<bool> FirstFrameOption = new(PlayOptions.FirstFrameName)
     {
         Description = "For the benchmark: opens the game as a player does (its first screen), prints \"first-frame\" once the first frame is on screen, and closes it",
     };
 
-    private static readonly Option<int?> ArcsOption = new("--arcs")
+    private static readonly Option<int?> ArcsOption = new(PlayOptions.ArcsName)
     {
         Description = "Arcs kept in play during --measure (default 50)",
         HelpName = "N",
     };
 
-    private static readonly Option<string?> ScriptOption = new("--script")
+    private static readonly Option<string?> ScriptOption = new(PlayOptions.ScriptName)
     {
         Description = "Follow a script, one command a line: wait N, press NAME, release NAME, click Type.Method, shot FILE.png, quit; frames are exactly 1/60 s",
         HelpName = "FILE",
@@ -223,9 +237,9 @@ public static class GameCommandLine
         {
             ContentOption, DataDirOption, LeaderboardServerOption, SeedOption, ScreenshotOption, FramesOption, ScriptOption, SizeOption, MeasureOption, FirstFrameOption, ArcsOption,
         };
-        root.SetAction(Play);
+        root.SetAction(r => Play(ReadPlayOptions(r)));
 
-        var check = new Command("check-content", "List every missing or malformed reference in the content; exit 1 if there is any")
+        var check = new Command(Commands.CheckContent, "List every missing or malformed reference in the content; exit 1 if there is any")
         {
             CheckDirArgument, PlayableOption,
         };
@@ -237,7 +251,7 @@ public static class GameCommandLine
         });
         root.Subcommands.Add(check);
 
-        var solve = new Command("solve", "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; over the whole run also each biom's difficulty and a chart of it; exit 1 naming the scenario and the arc where every play fails, or the biom where the run does not rise smoothly")
+        var solve = new Command(Commands.Solve, "Prove scenarios passable: each is played headless from a clean start in every biom that plays it, from four start angles, by a search whose plays the game then plays; prints each verdict with the tightest clearance of its best play, and writes that play as a replay; over the whole run also each biom's difficulty and a chart of it; exit 1 naming the scenario and the arc where every play fails, or the biom where the run does not rise smoothly")
         {
             ScenariosArgument, SolutionsOption, ChartOption,
         };
@@ -255,7 +269,7 @@ public static class GameCommandLine
         });
         root.Subcommands.Add(solve);
 
-        var bot = new Command("bot", "The solver's bot plays whole seeded runs headless, from PLAY to the win or its first lost heart; prints per seed the outcome, the minutes of play, the score and the coins taken, and writes each won run as a replay; exit 1 unless every run is won")
+        var bot = new Command(Commands.Bot, "The solver's bot plays whole seeded runs headless, from PLAY to the win or its first lost heart; prints per seed the outcome, the minutes of play, the score and the coins taken, and writes each won run as a replay; exit 1 unless every run is won")
         {
             SeedsArgument, BotOutOption,
         };
@@ -273,21 +287,21 @@ public static class GameCommandLine
         });
         root.Subcommands.Add(bot);
 
-        var preview = new Command("preview", "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
+        var preview = new Command(Commands.Preview, "Show a scenario's arcs laid out as they stand when its last arc is spawned, with the player's path guides; reloads when the content changes")
         {
             ScenarioArgument, ScreenshotOption, FramesOption,
         };
         preview.SetAction(Preview);
         root.Subcommands.Add(preview);
 
-        var replay = new Command("replay", "Play a replay in the window at real speed: Space or P pauses, N steps a frame, F goes x2 and x4, Esc leaves (or the buttons at the top, by mouse, touch or pad)")
+        var replay = new Command(Commands.Replay, "Play a replay in the window at real speed: Space or P pauses, N steps a frame, F goes x2 and x4, Esc leaves (or the buttons at the top, by mouse, touch or pad)")
         {
             ReplayFileArgument, ScreenshotOption, FramesOption, ScriptOption,
         };
         replay.SetAction(ShowReplay);
         root.Subcommands.Add(replay);
 
-        var verify = new Command("verify-replay", "Re-simulate a replay headless and check its score and outcome; exit 0 when they match the file, 1 when not or when the file is damaged or from other content")
+        var verify = new Command(Commands.VerifyReplay, "Re-simulate a replay headless and check its score and outcome; exit 0 when they match the file, 1 when not or when the file is damaged or from other content")
         {
             ReplayFileArgument,
         };
@@ -297,25 +311,32 @@ public static class GameCommandLine
         return root;
     }
 
-    private static int Play(ParseResult r)
+    /// <summary>What the root command's options ask for, however they were read.</summary>
+    internal static PlayOptions ReadPlayOptions(ParseResult r) => new(
+        r.GetValue(ContentOption), r.GetValue(DataDirOption), r.GetValue(LeaderboardServerOption), r.GetValue(SeedOption),
+        r.GetValue(ScreenshotOption), r.GetValue(FramesOption), r.GetValue(ScriptOption), r.GetValue(SizeOption),
+        r.GetValue(MeasureOption), r.GetValue(FirstFrameOption), r.GetValue(ArcsOption));
+
+    /// <summary>Plays the game, or follows a script, takes a screenshot or measures frames.</summary>
+    public static int Play(PlayOptions o)
     {
-        var screenshot = r.GetValue(ScreenshotOption);
-        var frames = r.GetValue(FramesOption);
-        var scriptFile = r.GetValue(ScriptOption);
+        var screenshot = o.Screenshot;
+        var frames = o.Frames;
+        var scriptFile = o.Script;
         if (frames != null && screenshot == null) return Usage("--frames goes with --screenshot");
         if (frames is < 1) return Usage("--frames must be 1 or more");
         if (screenshot != null && scriptFile != null) return Usage("use --screenshot or --script, not both (a script can take shots)");
         if (screenshot != null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Usage($"--screenshot writes PNG files only: \"{screenshot}\" does not end in .png");
 
-        var measureFrames = r.GetValue(MeasureOption);
+        var measureFrames = o.Measure;
         if (measureFrames is < 1) return Usage("--measure must be 1 or more");
         if (measureFrames != null && (screenshot != null || scriptFile != null)) return Usage("--measure runs on its own, without --screenshot or --script");
-        var firstFrame = r.GetValue(FirstFrameOption);
+        var firstFrame = o.FirstFrame;
         if (firstFrame && (measureFrames != null || screenshot != null || scriptFile != null)) return Usage("--first-frame runs on its own, without --measure, --screenshot or --script");
-        if (r.GetValue(ArcsOption) is { } arcsAsked && (measureFrames == null || arcsAsked < 0)) return Usage("--arcs goes with --measure and is 0 or more");
+        if (o.Arcs is { } arcsAsked && (measureFrames == null || arcsAsked < 0)) return Usage("--arcs goes with --measure and is 0 or more");
         (int, int)? size = null;
-        if (r.GetValue(SizeOption) is { } sizeText)
+        if (o.Size is { } sizeText)
         {
             size = WindowSettings.ParseSize(sizeText);
             if (size == null) return Usage($"--size takes WIDTHxHEIGHT in pixels, each {WindowSettings.MinSide} to {WindowSettings.MaxSide}, not \"{sizeText}\"");
@@ -337,25 +358,25 @@ public static class GameCommandLine
             }
         }
 
-        var contentDir = Path.GetFullPath(r.GetValue(ContentOption) ?? GameBoot.FindContentDir());
+        var contentDir = Path.GetFullPath(o.Content ?? GameBoot.FindContentDir());
         // The leaderboard manager reads its server as the scene starts.
-        if (r.GetValue(LeaderboardServerOption) is { Length: > 0 } server) Environment.SetEnvironmentVariable(OnlineLeaderboard.Variable, server);
+        if (o.LeaderboardServer is { Length: > 0 } server) Environment.SetEnvironmentVariable(OnlineLeaderboard.Variable, server);
         string dataDir;
-        try { dataDir = DataFolder.Resolve(r.GetValue(DataDirOption)); }
+        try { dataDir = DataFolder.Resolve(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             return Usage($"cannot use the data folder: {e.Message}");
         }
 
         using var logFile = LogFile.Open(dataDir);
-        var seed = r.GetValue(SeedOption);
+        var seed = o.Seed;
         // The content loads off the main thread while the window opens on it; the first frame waits for it.
         var loading = Task.Run(() => GameBoot.Load(contentDir, dataDir, seed));
         var pictures = PictureDecoder.Start(contentDir);
         TextDrawer.ReadAhead(contentDir);
         // Tried while the window opens, and answered before anything could load a sound: OpenAL fails for good once it has failed.
         var audio = AudioOutput.StartInitializing();
-        var arcs = r.GetValue(ArcsOption) ?? 50;
+        var arcs = o.Arcs ?? 50;
         (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
         {
             // Lines logged while the scene loaded came before the sink existed.
