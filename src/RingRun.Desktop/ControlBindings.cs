@@ -44,6 +44,20 @@ public sealed class ControlBindings
     private InputState? _input;
     private InputBindings _bindings = new();
 
+    private static int _prepared;
+
+    /// <summary>
+    /// Compiles on a worker, once a process, what the window's first frame would compile: the
+    /// tables of held keys (the runtime's code over the host's key type) and the check of the
+    /// bound keys' names (the key type's names are read then).
+    /// </summary>
+    public static void Prepare() => WarmUp.OnWorker(ref _prepared, static () =>
+    {
+        var keys = new Dictionary<Keys, string?> { [Keys.Space] = null };
+        keys.Remove(Keys.Space);
+        _ = IsKnownKey(InputNames.KeyPrefix + nameof(Keys.Space));
+    });
+
     /// <summary>Where the edges go: the current scene's queue (a preview reload replaces the scene).</summary>
     public void Target(Scene scene)
     {

@@ -370,20 +370,26 @@ public static class GameCommandLine
 
         using var logFile = LogFile.Open(dataDir);
         var seed = o.Seed;
-        // The content loads off the main thread while the window opens on it; the first frame waits for it.
-        var loading = Task.Run(() => GameBoot.Load(contentDir, dataDir, seed));
-        var pictures = PictureDecoder.Start(contentDir);
-        TextDrawer.ReadAhead(contentDir);
         // Tried while the window opens, and answered before anything could load a sound: OpenAL fails for good once it has failed.
         var audio = AudioOutput.StartInitializing();
-        var arcs = o.Arcs ?? 50;
-        (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
+        // The content loads off the main thread while the window opens on it; the first frame waits for it.
+        var loading = Task.Run(() =>
         {
-            // Lines logged while the scene loaded came before the sink existed.
+            var scene = GameBoot.Load(contentDir, dataDir, seed);
+            // Lines logged while the scene loaded came before the sink existed. Written here, the
+            // log's first lines (and the clock's time zone) cost the window's thread nothing.
             foreach (var line in scene.Log.Lines) logFile.Write(line);
             logFile.Attach(scene.Log);
             scene.Log.Info($"content {contentDir}, data {dataDir}");
             scene.Log.Info(audio.IsAvailable ? "sound on" : $"running silent: {audio.Reason}");
+            return scene;
+        });
+        var pictures = PictureDecoder.Start(contentDir);
+        TextDrawer.ReadAhead(contentDir);
+        ControlBindings.Prepare();
+        var arcs = o.Arcs ?? 50;
+        (GameScriptRunner?, FrameMeasure?) Start(Scene scene)
+        {
             var runner = commands == null ? null : new GameScriptRunner(scene, commands);
             var measure = measureFrames is int n ? new FrameMeasure(scene, n, arcs, Console.Out) : null;
             return (runner, measure);
@@ -413,6 +419,9 @@ public static class GameCommandLine
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // After the load's own lines, which its worker may still be writing.
+            try { loading.Wait(); }
+            catch (AggregateException) { }
             logFile.Write($"error: the game stopped: {e}");
             Console.Error.WriteLine($"ringrun: the game stopped: {e.GetType().Name}: {e.Message} (details in {logFile.Path})");
             return 1;

@@ -29,6 +29,10 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     private DynamicIndexBuffer? _indexBuffer;
     private readonly BasicEffect? _effect;
     private readonly BasicEffect? _colourEffect;
+    // Until the vertex-colour program is compiled, untextured shapes are drawn by the textured one:
+    // the white texel times the vertex colour is the vertex colour, so the picture is the same,
+    // and the first frame waits on the driver compiling one program, not two.
+    private bool _colourReady;
     private int _vertexCount;
     private int _indexCount;
     // Where the draw being gathered starts; its indices count from its first vertex.
@@ -199,7 +203,7 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
             for (var i = 0; i < _drawCount; i++)
             {
                 ref var draw = ref _draws[i];
-                var effect = ReferenceEquals(draw.Texture, White) ? _colourEffect! : _effect!;
+                var effect = _colourReady && ReferenceEquals(draw.Texture, White) ? _colourEffect! : _effect!;
                 if (effect == _effect) _effect.Texture = draw.Texture;
                 effect.CurrentTechnique.Passes[0].Apply();
                 d.DrawIndexedPrimitives(PrimitiveType.TriangleList, draw.BaseVertex, draw.StartIndex, draw.Primitives);
@@ -211,16 +215,28 @@ public sealed class TriangleBatch : IFontStashRenderer2, IDisposable
     }
 
     /// <summary>
-    /// Draws one clear triangle pair untextured and one textured, so the device compiles both
-    /// ways of drawing before the first frame needs them. Clear in premultiplied alpha: nothing
-    /// under them changes.
+    /// Draws one clear textured triangle pair, so the device compiles the way every shape can be
+    /// drawn before the first frame needs it. Clear in premultiplied alpha: nothing under it changes.
     /// </summary>
     public void WarmUp(int width, int height)
     {
         if (GraphicsDevice == null) return;
         Begin(width, height);
-        Quad(White, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Color.Transparent, Vector2.Zero, Vector2.One);
         Quad(Ramp, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Color.Transparent, Vector2.Zero, Vector2.One);
+        Submit();
+    }
+
+    /// <summary>
+    /// Draws one clear untextured triangle pair by vertex colour, so the device compiles that
+    /// program; from then on untextured shapes take it. Made after the first frame (or while the
+    /// window waits on the content anyway), into a picture that is cleared next.
+    /// </summary>
+    public void WarmUpColour(int width, int height)
+    {
+        if (GraphicsDevice == null || _colourReady) return;
+        _colourReady = true;
+        Begin(width, height);
+        Quad(White, Vector2.Zero, Vector2.UnitX, Vector2.UnitY, Vector2.One, Color.Transparent, Vector2.Zero, Vector2.One);
         Submit();
     }
 
