@@ -47,9 +47,9 @@ public sealed class ControlBindings
     private static int _prepared;
 
     /// <summary>
-    /// Compiles on a worker, once a process, what the window's first frame would compile: the
-    /// tables of held keys (the runtime's code over the host's key type) and the check of the
-    /// bound keys' names (the key type's names are read then).
+    /// Compiles on a worker, once a process, what the window's start would otherwise compile on
+    /// the main thread: the tables of held keys (the runtime's code over the host's key type) and
+    /// the check of the bound keys' names (the key type's names are read then).
     /// </summary>
     public static void Prepare() => WarmUp.OnWorker(ref _prepared, static () =>
     {
