@@ -62,15 +62,6 @@ public sealed record PlayOptions(string? Content, string? DataDir, string? Leade
     }
 
     // One to nine digits, so that it fits; anything else is the command line's to read or refuse.
-    private static int? Digits(string text)
-    {
-        if (text.Length is 0 or > 9) return null;
-        var n = 0;
-        foreach (var c in text)
-        {
-            if (c is < '0' or > '9') return null;
-            n = 10 * n + (c - '0');
-        }
-        return n;
-    }
+    private static int? Digits(string text) =>
+        text.Length <= 9 && int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : null;
 }

@@ -22,7 +22,7 @@ public sealed class SceneDrawer : IDisposable
     private readonly WorldDrawer _world;
 
     private Log? _log;
-    private int _framesDrawn;
+    private bool _drewFirstFrame;
 
     /// <param name="log">Where its faults are told; null until <see cref="Log"/> is set.</param>
     public SceneDrawer(GraphicsDevice device, string contentRoot, Log? log, PictureDecoder? decoded = null)
@@ -69,8 +69,9 @@ public sealed class SceneDrawer : IDisposable
         if (scene.Settings.ColourSafe) backgroundColor = ColourSafePalette.Background(backgroundColor);
         var background = Opaque(backgroundColor);
         var letterboxed = viewport != full;
-        // The first frame is drawn by one program; the second compiles the other, before its clear.
-        if (_framesDrawn < 2 && ++_framesDrawn == 2) _batch.WarmUpColour(pp.BackBufferWidth, pp.BackBufferHeight);
+        // The first frame is drawn by one program; the second compiles the other, before its clear (then this does nothing).
+        if (_drewFirstFrame) _batch.WarmUpColour(pp.BackBufferWidth, pp.BackBufferHeight);
+        _drewFirstFrame = true;
 
         _device.Viewport = new Viewport(full);
         _device.Clear(letterboxed ? XColor.Black : background);
