@@ -148,7 +148,8 @@ internal static class Bench
     private sealed record WindowResult(double FirstFrame, Stats Frame);
 
     private static string DesktopProject => Path.Combine(Path.GetDirectoryName(GameBoot.FindContentDir())!, "src", "RingRun.Desktop");
-    private static string DesktopDll => Path.Combine(DesktopProject, "bin", "Release", "net10.0", "RingRun.Desktop.dll");
+    /// <summary>What `dotnet run -c Release` runs: the game's build that carries its own runtime.</summary>
+    private static string PlayerProgram => Path.Combine(DesktopProject, "bin", "Release", "net10.0", "player", OperatingSystem.IsWindows() ? "RingRun.Desktop.exe" : "RingRun.Desktop");
 
     /// <summary>The empty window and the game, each a fresh process at the same size, one after the other.</summary>
     private static (WindowResult Empty, WindowResult Game) Windows(string data)
@@ -161,7 +162,7 @@ internal static class Bench
         var empty = Parse(Children.Run([Children.Flag, "empty-window", WindowFrames.ToString(CultureInfo.InvariantCulture), parts[0], parts[1]], "first-frame"));
         var gameData = Path.Combine(data, "window");
         Directory.CreateDirectory(gameData);
-        var game = Parse(Children.Start(new ProcessStartInfo("dotnet", [DesktopDll, "--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
+        var game = Parse(Children.Start(new ProcessStartInfo(PlayerProgram, ["--data-dir", gameData, "--size", WindowSize, "--measure", WindowFrames.ToString(CultureInfo.InvariantCulture)]), "first-frame"));
         return (empty, game);
     }
 
@@ -180,7 +181,7 @@ internal static class Bench
             empty.Add(Children.Run([Children.Flag, "empty-window", "1", parts[0], parts[1]], "first-frame", stopAtMark: true).Milliseconds);
             var fresh = Path.Combine(data, $"first-frame-{i}");
             Directory.CreateDirectory(fresh);
-            player.Add(Children.Start(new ProcessStartInfo("dotnet", [DesktopDll, "--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
+            player.Add(Children.Start(new ProcessStartInfo(PlayerProgram, ["--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
         }
         return (Stats.Of([.. empty]).Median, Stats.Of([.. player]).Median);
     }
