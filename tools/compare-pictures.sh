@@ -3,7 +3,8 @@
 # compares them pixel by pixel (ImageMagick's compare): the proof that a drawing change leaves
 # the picture as it was. Needs a display (DISPLAY, or run under xvfb-run -s "-screen 0 1280x2048x24").
 #   tools/compare-pictures.sh BEFORE.dll AFTER.dll [OUT_DIR]
-# Each .dll is a build of src/RingRun.Desktop (bin/Release/net10.0/RingRun.Desktop.dll).
+# Each .dll is a build of src/RingRun.Desktop (bin/Release/net10.0/RingRun.Desktop.dll, or what the
+# play command runs: bin/Release/net10.0/player/RingRun.Desktop.dll).
 set -euo pipefail
 before=$(realpath "$1"); after=$(realpath "$2"); out=$(realpath -m "${3:-/tmp/ringrun-pictures}")
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
