@@ -5,7 +5,7 @@
 # generic code over the game's types is compiled at run time. Needs a display (DISPLAY, or run
 # under xvfb-run -s "-screen 0 1280x2048x24").
 #   tools/framework-in-image.sh [SCRIPT]   (default: tools/scripts/hit-and-coin.txt)
-# Exit 1 when one is left out.
+# Exit 1 when one is left out, 2 when the game did not run.
 set -euo pipefail
 here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
 root=$(dirname "$here")
@@ -23,7 +23,12 @@ while kill -0 "$pid" 2>/dev/null; do
     grep -oE "$player/[^ ]+\.dll" "/proc/$pid/maps" 2>/dev/null >> "$seen" || true
     sleep 0.2
 done
-wait "$pid" || true
+status=0; wait "$pid" || status=$?
+# A game that stopped early opened fewer assemblies than a whole script does: no verdict then.
+if [ "$status" -ne 0 ] || [ ! -s "$seen" ]; then
+    echo "framework-in-image: the game did not play the script to its end (exit $status); try it by hand: $player/RingRun.Desktop --script $script" >&2
+    exit 2
+fi
 
 kept=$(grep -oE '<FrameworkInGameImage Include="[^"]*"' "$project/RingRun.Desktop.csproj" | sed -E 's/.*Include="([^"]*)"/\1/' | tr ';' '\n')
 status=0
