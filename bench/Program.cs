@@ -106,11 +106,13 @@ internal static class Bench
             (empty, game) = Windows(data);
             firsts = FirstFrames(data);
             Console.WriteLine();
-            Console.WriteLine($"| {"window " + WindowSize,-42} | {"first frame ms",14} | {"mean ms",8} | {"median ms",9} | {"p99 ms",8} |");
-            Console.WriteLine($"|{new string('-', 44)}|{new string('-', 16)}|{new string('-', 10)}|{new string('-', 11)}|{new string('-', 10)}|");
+            Console.WriteLine($"| {"window " + WindowSize,-42} | {"first frame ms",14} | {"mean ms",8} | {"median ms",9} | {"p99 ms",8} | {"bytes/frame",11} |");
+            Console.WriteLine($"|{new string('-', 44)}|{new string('-', 16)}|{new string('-', 10)}|{new string('-', 11)}|{new string('-', 10)}|{new string('-', 13)}|");
             foreach (var (name, w) in new[] { ("empty MonoGame window", empty), ("game, 50 arcs, trail, particles", game) })
-                Console.WriteLine($"| {name,-42} | {Stats.F(w.FirstFrame),14} | {Stats.F(w.Frame.Mean, "F2"),8} | {Stats.F(w.Frame.Median, "F2"),9} | {Stats.F(w.Frame.P99, "F2"),8} |");
-            Console.WriteLine($"| {"game against the empty window",-42} | {Stats.F(game.FirstFrame / empty.FirstFrame, "F2") + "x",14} | {Stats.F(game.Frame.Mean / empty.Frame.Mean, "F2") + "x",8} | {Stats.F(game.Frame.Median / empty.Frame.Median, "F2") + "x",9} | {"",8} |");
+                Console.WriteLine($"| {name,-42} | {Stats.F(w.FirstFrame),14} | {Stats.F(w.Frame.Mean, "F2"),8} | {Stats.F(w.Frame.Median, "F2"),9} | {Stats.F(w.Frame.P99, "F2"),8} | {Stats.F(w.Frame.BytesPerFrame),11} |");
+            Console.WriteLine($"| {"game against the empty window",-42} | {Stats.F(game.FirstFrame / empty.FirstFrame, "F2") + "x",14} | {Stats.F(game.Frame.Mean / empty.Frame.Mean, "F2") + "x",8} | {Stats.F(game.Frame.Median / empty.Frame.Median, "F2") + "x",9} | {"",8} | {"",11} |");
+            Console.WriteLine();
+            Console.WriteLine($"The window's bytes/frame are what its main thread allocated, on average, over the {WindowFrames} frames after the warm-up. The empty window's are MonoGame's loop as it runs it. The game's are its text's: the font library keeps what it works out for each character at each size it draws it at, and the HUD's counters swell through sizes as their numbers change, so they fall as the run goes on (the run itself allocates nothing: see the headless cases).");
             Console.WriteLine();
             Console.WriteLine($"| {$"first frame on screen, median of {FirstFrameLaunches} launches each, in turn",-60} | {"ms",8} |");
             Console.WriteLine($"|{new string('-', 62)}|{new string('-', 10)}|");
@@ -190,7 +192,8 @@ internal static class Bench
     {
         var c = CultureInfo.InvariantCulture;
         var line = run.Lines.First(l => l.StartsWith("frames ", StringComparison.Ordinal)).Split(' ');
-        var stats = new Stats(double.Parse(line[3], c), double.Parse(line[5], c), double.Parse(line[7], c), 0, 0, int.Parse(line[1], c));
+        // "frames N mean X median Y p99 Z arcs A bytes/frame B collections C"
+        var stats = new Stats(double.Parse(line[3], c), double.Parse(line[5], c), double.Parse(line[7], c), double.Parse(line[11], c), 0, int.Parse(line[1], c));
         return new WindowResult(run.FirstFrame, stats);
     }
 }
