@@ -76,7 +76,7 @@ public static class GameCommandLine
 
     private static readonly Option<int?> MeasureOption = new(PlayOptions.MeasureName)
     {
-        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds",
+        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds and the bytes allocated a frame",
         HelpName = "N",
     };
 
