@@ -70,7 +70,8 @@ public sealed class SceneDrawer : IDisposable
         var background = Opaque(backgroundColor);
         var letterboxed = viewport != full;
         // The first frame is drawn by one program; the second compiles the other, before its clear (then this does nothing).
-        if (_drewFirstFrame) _batch.WarmUpColour(pp.BackBufferWidth, pp.BackBufferHeight);
+        var first = !_drewFirstFrame;
+        if (!first) _batch.WarmUpColour(pp.BackBufferWidth, pp.BackBufferHeight);
         _drewFirstFrame = true;
 
         _device.Viewport = new Viewport(full);
@@ -89,6 +90,8 @@ public sealed class SceneDrawer : IDisposable
         _batch.Flush();
         DrawUi(scene, viewport.Width, viewport.Height);
         _batch.Submit();
+        // The first frame waits on nothing that can come later.
+        if (!first) _text.ReadyNext(_device);
         _device.Viewport = new Viewport(full);
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using RingRun.Engine;
 using XColor = Microsoft.Xna.Framework.Color;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -26,6 +27,11 @@ public sealed class TextDrawer : IDisposable
 
     private readonly FontSystem? _fonts;
     private readonly ConditionalWeakTable<TextLabel, Layout> _layouts = new();
+    // The sizes (and outlines) whose digits the font library has readied (a run's HUD meets 14 or so).
+    private const int MaxSizesReadied = 64;
+    private readonly HashSet<(float Size, int Stroke)> _glyphsReady = new();
+    private readonly Queue<(DynamicSpriteFont Font, FontSystemEffect Effect, int Stroke)> _toDraw = new();
+    private Nowhere? _nowhere;
 
     /// <summary>Why there is no font, when there is none: text is then not drawn.</summary>
     public string? Fault { get; }
@@ -88,14 +94,16 @@ public sealed class TextDrawer : IDisposable
     {
         if (_fonts == null || string.IsNullOrEmpty(label.Text)) return;
         var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit * textScale));
-        var layout = LayoutOf(label, size, w, h);
+        var stroke = label.Outline > 0 ? Math.Max(1, (int)MathF.Round(label.Outline * pixelsPerUnit)) : 0;
+        var effect = stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
         var asked = _fonts.GetFont(size);
+        ReadyGlyphs(asked, size, effect, stroke);
+        var layout = LayoutOf(label, size, w, h);
         var font = layout.Fitted == size ? asked : _fonts.GetFont(layout.Fitted);
+        if (layout.Fitted != size) ReadyGlyphs(font, layout.Fitted, effect, stroke);
         // Shrunk for width only, lines keep their spacing, so columns of lines stay in rows.
         var lineHeight = layout.Lines.Count * asked.LineHeight <= h + 0.5f ? asked.LineHeight : font.LineHeight;
         var top = y + (h - layout.Lines.Count * lineHeight) / 2 + (lineHeight - font.LineHeight) / 2;
-        var stroke = label.Outline > 0 ? Math.Max(1, (int)MathF.Round(label.Outline * pixelsPerUnit)) : 0;
-        var effect = stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var (start, length, width) = layout.Lines[i];
@@ -109,6 +117,48 @@ public sealed class TextDrawer : IDisposable
             font.DrawText(batch, new StringSegment(label.Text, start, length),
                 new XVector2(MathF.Round(left - stroke), MathF.Round(top + i * lineHeight - stroke)), color,
                 0f, default, null, 0f, 0f, 0f, TextStyle.None, effect, stroke);
+        }
+    }
+
+    /// <summary>
+    /// A font size (and outline) met for the first time: every digit and every pair of digits is
+    /// measured at it at once, and drawn at it into nothing by <see cref="ReadyNext"/>, so the font
+    /// library works out and keeps them. The HUD's counters swell through sizes as their numbers
+    /// change, and each digit first met at a size used to cost the library's caches a little more,
+    /// frame after frame, for minutes.
+    /// </summary>
+    private void ReadyGlyphs(DynamicSpriteFont font, float size, FontSystemEffect effect, int stroke)
+    {
+        // A window dragged through many sizes would otherwise fill the glyph atlas with digits never drawn.
+        if (_glyphsReady.Count >= MaxSizesReadied || !_glyphsReady.Add((size, stroke))) return;
+        font.MeasureString(DigitPairs);
+        _toDraw.Enqueue((font, effect, stroke));
+    }
+
+    /// <summary>
+    /// Draws the digits of one size met so far into nothing, if any is waiting: called once a
+    /// frame after the first, so their glyphs are made (and their allocations done) in the
+    /// frames after a size is met, and none is added to the first frame's wait.
+    /// </summary>
+    public void ReadyNext(Microsoft.Xna.Framework.Graphics.GraphicsDevice? device)
+    {
+        if (device == null || !_toDraw.TryDequeue(out var next)) return;
+        _nowhere ??= new Nowhere(device);
+        next.Font.DrawText(_nowhere, DigitPairs, XVector2.Zero, XColor.White, 0f, default, null, 0f, 0f, 0f, TextStyle.None, next.Effect, next.Stroke);
+    }
+
+    /// <summary>"000102…9899": every ordered pair of digits side by side.</summary>
+    private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(static i => i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>A renderer that draws nothing: the font library still readies each glyph it is given.</summary>
+    private sealed class Nowhere(Microsoft.Xna.Framework.Graphics.GraphicsDevice device) : IFontStashRenderer2
+    {
+        public Microsoft.Xna.Framework.Graphics.GraphicsDevice GraphicsDevice { get; } = device;
+
+        public void DrawQuad(Microsoft.Xna.Framework.Graphics.Texture2D texture, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topLeft,
+            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topRight, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomLeft,
+            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomRight)
+        {
         }
     }
 
