@@ -112,7 +112,7 @@ internal static class Bench
                 Console.WriteLine($"| {name,-42} | {Stats.F(w.FirstFrame),14} | {Stats.F(w.Frame.Mean, "F2"),8} | {Stats.F(w.Frame.Median, "F2"),9} | {Stats.F(w.Frame.P99, "F2"),8} | {Stats.F(w.Frame.BytesPerFrame),11} |");
             Console.WriteLine($"| {"game against the empty window",-42} | {Stats.F(game.FirstFrame / empty.FirstFrame, "F2") + "x",14} | {Stats.F(game.Frame.Mean / empty.Frame.Mean, "F2") + "x",8} | {Stats.F(game.Frame.Median / empty.Frame.Median, "F2") + "x",9} | {"",8} | {"",11} |");
             Console.WriteLine();
-            Console.WriteLine($"The window's bytes/frame are what its main thread allocated, on average, over the {WindowFrames} frames after the warm-up. The empty window's are MonoGame's loop as it runs it. The game's are its text's: the font library keeps what it works out for each character at each size it draws it at, and the HUD's counters swell through sizes as their numbers change, so they fall as the run goes on (the run itself allocates nothing: see the headless cases).");
+            Console.WriteLine($"The window's bytes/frame are what its main thread allocated, on average, over the {WindowFrames} frames after the warm-up: the frames' own, read before the measure sorts its times.");
             Console.WriteLine();
             Console.WriteLine($"| {$"first frame on screen, median of {FirstFrameLaunches} launches each, in turn",-60} | {"ms",8} |");
             Console.WriteLine($"|{new string('-', 62)}|{new string('-', 10)}|");

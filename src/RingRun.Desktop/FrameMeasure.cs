@@ -64,12 +64,15 @@ public sealed class FrameMeasure
         _clock.Restart();
         _shown++;
         if (at < _frames - 1) return false;
+        // Read before the sorting below, whose copy of the times is the measure's own, not a frame's.
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart;
+        var collections = GC.CollectionCount(0) - _gcsAtStart;
         var sorted = (double[])_times.Clone();
         Array.Sort(sorted);
         var c = CultureInfo.InvariantCulture;
         _output.WriteLine(string.Format(c, "frames {0} mean {1:F3} median {2:F3} p99 {3:F3} arcs {4} bytes/frame {5:F1} collections {6}", _frames, sorted.Average(),
             sorted[_frames / 2], sorted[Math.Min(_frames - 1, (int)(_frames * 0.99))], _crowd?.Live ?? 0,
-            (double)(GC.GetAllocatedBytesForCurrentThread() - _bytesAtStart) / _frames, GC.CollectionCount(0) - _gcsAtStart));
+            (double)bytes / _frames, collections));
         _output.Flush();
         return true;
     }
