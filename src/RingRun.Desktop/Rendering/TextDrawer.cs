@@ -3,6 +3,7 @@ using FontStashSharp;
 using FontStashSharp.Interfaces;
 using RingRun.Engine;
 using XColor = Microsoft.Xna.Framework.Color;
+using XGraphics = Microsoft.Xna.Framework.Graphics;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace RingRun.Desktop.Rendering;
@@ -96,11 +97,9 @@ public sealed class TextDrawer : IDisposable
         var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit * textScale));
         var stroke = label.Outline > 0 ? Math.Max(1, (int)MathF.Round(label.Outline * pixelsPerUnit)) : 0;
         var effect = stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
+        var layout = LayoutOf(label, size, w, h, stroke);
         var asked = _fonts.GetFont(size);
-        ReadyGlyphs(asked, size, effect, stroke);
-        var layout = LayoutOf(label, size, w, h);
         var font = layout.Fitted == size ? asked : _fonts.GetFont(layout.Fitted);
-        if (layout.Fitted != size) ReadyGlyphs(font, layout.Fitted, effect, stroke);
         // Shrunk for width only, lines keep their spacing, so columns of lines stay in rows.
         var lineHeight = layout.Lines.Count * asked.LineHeight <= h + 0.5f ? asked.LineHeight : font.LineHeight;
         var top = y + (h - layout.Lines.Count * lineHeight) / 2 + (lineHeight - font.LineHeight) / 2;
@@ -127,12 +126,12 @@ public sealed class TextDrawer : IDisposable
     /// change, and each digit first met at a size used to cost the library's caches a little more,
     /// frame after frame, for minutes.
     /// </summary>
-    private void ReadyGlyphs(DynamicSpriteFont font, float size, FontSystemEffect effect, int stroke)
+    private void ReadyGlyphs(DynamicSpriteFont font, float size, int stroke)
     {
         // A window dragged through many sizes would otherwise fill the glyph atlas with digits never drawn.
         if (_glyphsReady.Count >= MaxSizesReadied || !_glyphsReady.Add((size, stroke))) return;
         font.MeasureString(DigitPairs);
-        _toDraw.Enqueue((font, effect, stroke));
+        _toDraw.Enqueue((font, stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None, stroke));
     }
 
     /// <summary>
@@ -140,9 +139,9 @@ public sealed class TextDrawer : IDisposable
     /// frame after the first, so their glyphs are made (and their allocations done) in the
     /// frames after a size is met, and none is added to the first frame's wait.
     /// </summary>
-    public void ReadyNext(Microsoft.Xna.Framework.Graphics.GraphicsDevice? device)
+    public void ReadyNext(XGraphics.GraphicsDevice device)
     {
-        if (device == null || !_toDraw.TryDequeue(out var next)) return;
+        if (!_toDraw.TryDequeue(out var next)) return;
         _nowhere ??= new Nowhere(device);
         next.Font.DrawText(_nowhere, DigitPairs, XVector2.Zero, XColor.White, 0f, default, null, 0f, 0f, 0f, TextStyle.None, next.Effect, next.Stroke);
     }
@@ -151,18 +150,18 @@ public sealed class TextDrawer : IDisposable
     private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(static i => i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>A renderer that draws nothing: the font library still readies each glyph it is given.</summary>
-    private sealed class Nowhere(Microsoft.Xna.Framework.Graphics.GraphicsDevice device) : IFontStashRenderer2
+    private sealed class Nowhere(XGraphics.GraphicsDevice device) : IFontStashRenderer2
     {
-        public Microsoft.Xna.Framework.Graphics.GraphicsDevice GraphicsDevice { get; } = device;
+        public XGraphics.GraphicsDevice GraphicsDevice { get; } = device;
 
-        public void DrawQuad(Microsoft.Xna.Framework.Graphics.Texture2D texture, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topLeft,
-            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topRight, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomLeft,
-            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomRight)
+        public void DrawQuad(XGraphics.Texture2D texture, ref XGraphics.VertexPositionColorTexture topLeft, ref XGraphics.VertexPositionColorTexture topRight,
+            ref XGraphics.VertexPositionColorTexture bottomLeft, ref XGraphics.VertexPositionColorTexture bottomRight)
         {
         }
     }
 
-    private Layout LayoutOf(TextLabel label, float size, float boxW, float boxH)
+    /// <summary>The label's lines measured at the size, and the size it fits its box at; worked out again only when its text, size or box changes.</summary>
+    private Layout LayoutOf(TextLabel label, float size, float boxW, float boxH, int stroke)
     {
         var layout = _layouts.GetValue(label, static _ => new Layout());
         var text = label.Text;
@@ -172,6 +171,7 @@ public sealed class TextDrawer : IDisposable
         layout.BoxW = boxW;
         layout.BoxH = boxH;
         var font = _fonts!.GetFont(size);
+        ReadyGlyphs(font, size, stroke);
         Measure(layout, font);
         var widest = 0f;
         foreach (var line in layout.Lines) widest = MathF.Max(widest, line.Width);
@@ -186,7 +186,9 @@ public sealed class TextDrawer : IDisposable
             widest = 0f;
             foreach (var line in layout.Lines) widest = MathF.Max(widest, line.Width);
             layout.Fitted = fitted;
-            if (fitted <= 1 || (widest <= boxW && layout.Lines.Count * small.LineHeight <= boxH + 0.5f)) return layout;
+            if (fitted > 1 && (widest > boxW || layout.Lines.Count * small.LineHeight > boxH + 0.5f)) continue;
+            ReadyGlyphs(small, fitted, stroke);
+            return layout;
         }
     }
 
