@@ -31,7 +31,7 @@ public sealed class TextDrawer : IDisposable
     // The sizes (and outlines) whose digits the font library has readied (a run's HUD meets 14 or so).
     private const int MaxSizesReadied = 64;
     private readonly HashSet<(float Size, int Stroke)> _glyphsReady = new();
-    private readonly Queue<(DynamicSpriteFont Font, FontSystemEffect Effect, int Stroke)> _toDraw = new();
+    private readonly Queue<(DynamicSpriteFont Font, int Stroke)> _toDraw = new();
     private Nowhere? _nowhere;
 
     /// <summary>Why there is no font, when there is none: text is then not drawn.</summary>
@@ -96,7 +96,7 @@ public sealed class TextDrawer : IDisposable
         if (_fonts == null || string.IsNullOrEmpty(label.Text)) return;
         var size = MathF.Max(1, MathF.Round(label.FontSize * pixelsPerUnit * textScale));
         var stroke = label.Outline > 0 ? Math.Max(1, (int)MathF.Round(label.Outline * pixelsPerUnit)) : 0;
-        var effect = stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
+        var effect = EffectOf(stroke);
         var layout = LayoutOf(label, size, w, h, stroke);
         var asked = _fonts.GetFont(size);
         var font = layout.Fitted == size ? asked : _fonts.GetFont(layout.Fitted);
@@ -131,7 +131,7 @@ public sealed class TextDrawer : IDisposable
         // A window dragged through many sizes would otherwise fill the glyph atlas with digits never drawn.
         if (_glyphsReady.Count >= MaxSizesReadied || !_glyphsReady.Add((size, stroke))) return;
         font.MeasureString(DigitPairs);
-        _toDraw.Enqueue((font, stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None, stroke));
+        _toDraw.Enqueue((font, stroke));
     }
 
     /// <summary>
@@ -143,8 +143,11 @@ public sealed class TextDrawer : IDisposable
     {
         if (!_toDraw.TryDequeue(out var next)) return;
         _nowhere ??= new Nowhere(device);
-        next.Font.DrawText(_nowhere, DigitPairs, XVector2.Zero, XColor.White, 0f, default, null, 0f, 0f, 0f, TextStyle.None, next.Effect, next.Stroke);
+        next.Font.DrawText(_nowhere, DigitPairs, XVector2.Zero, XColor.White, 0f, default, null, 0f, 0f, 0f, TextStyle.None, EffectOf(next.Stroke), next.Stroke);
     }
+
+    /// <summary>An outline of the given width in pixels, or none.</summary>
+    private static FontSystemEffect EffectOf(int stroke) => stroke > 0 ? FontSystemEffect.Stroked : FontSystemEffect.None;
 
     /// <summary>"000102…9899": every ordered pair of digits side by side.</summary>
     private static readonly string DigitPairs = string.Concat(Enumerable.Range(0, 100).Select(static i => i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
