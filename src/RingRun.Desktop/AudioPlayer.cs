@@ -6,13 +6,15 @@ namespace RingRun.Desktop;
 /// <summary>
 /// Plays what the scene's audio sources ask for: each source keeps one voice for its own
 /// clip (the music), and one-shot effects are fired and forgotten so they layer. Clips are
-/// WAV files of the content folder, read once. Without a sound device the requests are read
-/// and dropped; a device that fails later makes the game silent, never stops it.
+/// WAV files of the content folder, read once: taken from a <see cref="SoundLoader"/> that read
+/// them ahead when there is one, else read at first use. Without a sound device the requests are
+/// read and dropped; a device that fails later makes the game silent, never stops it.
 /// </summary>
 public sealed class AudioPlayer : IDisposable
 {
     private readonly string _contentRoot;
     private readonly Log _log;
+    private SoundLoader? _ahead;
     private readonly Dictionary<string, SoundEffect?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private bool _silent;
@@ -25,10 +27,12 @@ public sealed class AudioPlayer : IDisposable
         public string Clip { get; } = clip;
     }
 
-    public AudioPlayer(AudioOutput output, string contentRoot, Log log)
+    /// <param name="ahead">Clips read ahead, which the player owns from now on (and lets go of with its own).</param>
+    public AudioPlayer(AudioOutput output, string contentRoot, Log log, SoundLoader? ahead = null)
     {
         _contentRoot = contentRoot;
         _log = log;
+        _ahead = ahead;
         _silent = !output.IsAvailable;
     }
 
@@ -120,7 +124,7 @@ public sealed class AudioPlayer : IDisposable
         effect = null;
         var path = ContentPaths.Resolve(_contentRoot, clip);
         if (path == null) _log.Error($"sound \"{clip}\" lies outside the content folder");
-        else
+        else if (_ahead == null || !_ahead.TryTake(path, out effect))
         {
             try
             {
@@ -158,5 +162,7 @@ public sealed class AudioPlayer : IDisposable
             catch (Exception e) when (e is not OutOfMemoryException) { }
         }
         _clips.Clear();
+        _ahead?.Dispose();
+        _ahead = null;
     }
 }

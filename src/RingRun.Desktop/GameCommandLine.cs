@@ -385,6 +385,7 @@ public static class GameCommandLine
             return scene;
         });
         var pictures = PictureDecoder.Start(contentDir);
+        var sounds = SoundLoader.Start(contentDir, audio);
         TextDrawer.ReadAhead(contentDir);
         ControlBindings.Prepare();
         var arcs = o.Arcs ?? 50;
@@ -402,6 +403,7 @@ public static class GameCommandLine
             game = new RingRunGame(loading, Start, mode, contentDir, dataDir, audio, scriptName, size)
             {
                 Pictures = pictures,
+                Sounds = sounds,
                 CloseAfterFirstFrame = firstFrame,
                 // Back from a replay watched from the leaderboard: the game again, as at launch.
                 Rebuild = () =>

@@ -32,6 +32,7 @@ public sealed class RingRunGame : Game
     private SdlInputEvents? _inputEvents;
     private SceneDrawer? _drawer;
     private AudioPlayer? _audioPlayer;
+    private SoundLoader? _soundsAhead;
     private Rectangle _viewport;
     private bool _appPaused;
     private bool _exitPauseSent;
@@ -124,6 +125,8 @@ public sealed class RingRunGame : Game
     public AudioOutput Audio { get; }
     /// <summary>The content's pictures being decoded ahead; null to decode each at first use.</summary>
     public PictureDecoder? Pictures { get; init; }
+    /// <summary>The content's sounds read ahead since the launch, for the first sound player (a reload reads its own).</summary>
+    public SoundLoader? Sounds { get => _soundsAhead; init => _soundsAhead = value; }
     /// <summary>For the benchmark: "first-frame" is printed once the first frame is on screen, and the window closes.</summary>
     public bool CloseAfterFirstFrame { get; init; }
     /// <summary>0, or what the process should exit with after a failed scripted run.</summary>
@@ -201,7 +204,8 @@ public sealed class RingRunGame : Game
         if (_scene == null) return;
         _drawer ??= new SceneDrawer(GraphicsDevice, _contentRoot, null, Pictures);
         _drawer.Log = _scene.Log;
-        _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log);
+        _audioPlayer = new AudioPlayer(Audio, _contentRoot, _scene.Log, _soundsAhead);
+        _soundsAhead = null;
     }
 
     protected override void UnloadContent()

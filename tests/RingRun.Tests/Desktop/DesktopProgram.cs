@@ -38,7 +38,11 @@ public sealed class DesktopProgram
     public Result RunOnVirtualScreen(string xvfbRun, TimeSpan timeout, params string[] args) =>
         Run(xvfbRun, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args], timeout);
 
-    public static Result Run(string file, IReadOnlyList<string> args, TimeSpan timeout)
+    /// <summary>The same, with these environment variables set for the program.</summary>
+    public Result RunOnVirtualScreen(string xvfbRun, TimeSpan timeout, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        Run(xvfbRun, ["-a", "-s", "-screen 0 1280x1024x24", Dotnet, Dll, .. args], timeout, environment);
+
+    public static Result Run(string file, IReadOnlyList<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -53,6 +57,7 @@ public sealed class DesktopProgram
             if (key.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)) info.Environment.Remove(key);
         info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         info.Environment["DOTNET_NOLOGO"] = "1";
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) info.Environment[key] = value;
 
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {file}");
         p.StandardInput.Close();

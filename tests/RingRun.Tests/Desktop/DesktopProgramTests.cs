@@ -21,6 +21,38 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
 
     private string Tmp(string name) => Path.Combine(_tmp, name);
 
+    /// <summary>The game's content copied to a folder of the test's, to damage.</summary>
+    private string CopyOfContent()
+    {
+        var content = Tmp("content");
+        foreach (var file in Directory.GetFiles(RingRun.GameBoot.FindContentDir(), "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(content, Path.GetRelativePath(RingRun.GameBoot.FindContentDir(), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return content;
+    }
+
+    /// <summary>
+    /// A sound device for the program: OpenAL's own writer into a WAV file, so that sound is on
+    /// without a sound card. Returns the environment that gives it, and the file it writes.
+    /// </summary>
+    private (Dictionary<string, string> Environment, string Output) SoundIntoFile()
+    {
+        var output = Tmp("heard.wav");
+        var config = Tmp("openal.conf");
+        File.WriteAllText(config, $"[general]\ndrivers = wave\n[wave]\nfile = {output}\n");
+        return (new Dictionary<string, string> { ["ALSOFT_CONF"] = config }, output);
+    }
+
+    /// <summary>Whether the written sound holds anything but silence (past the file's header).</summary>
+    private static bool Sounds(string wav)
+    {
+        var bytes = File.ReadAllBytes(wav);
+        return bytes.Length > 4096 && bytes.AsSpan(1024).IndexOfAnyExcept((byte)0) >= 0;
+    }
+
     [Theory]
     [InlineData("check-content", 0, "")]
     [InlineData("check-content {tmp}/nowhere", 1, "content folder not found")]
@@ -131,13 +163,7 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     [WindowFact]
     public void A_damaged_picture_and_a_missing_font_are_logged_and_the_window_still_draws()
     {
-        var content = Tmp("content");
-        foreach (var file in Directory.GetFiles(RingRun.GameBoot.FindContentDir(), "*", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(content, Path.GetRelativePath(RingRun.GameBoot.FindContentDir(), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
-        }
+        var content = CopyOfContent();
         File.WriteAllText(Path.Combine(content, "sprites", "sky.png"), "not a picture");
         File.Delete(Path.Combine(content, "fonts", "DejaVuSans-Bold.ttf"));
         var shot = Tmp("damaged.png");
@@ -149,6 +175,46 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
         Assert.Single(log, l => l.Contains("error: font fonts/DejaVuSans-Bold.ttf could not be loaded, text will not be shown", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("error: picture \"sprites/sky.png\" could not be loaded", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// With a sound device, the sounds the content's folder holds are read while the window
+    /// opens and played from there: the music sounds from the menu on and into a run, and
+    /// nothing is reported.
+    /// </summary>
+    [WindowFact]
+    public void With_a_sound_device_the_music_and_the_effects_play()
+    {
+        var (environment, heard) = SoundIntoFile();
+        var play = Tmp("play.txt");
+        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 240\nrelease force\nwait 30\nquit\n");
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, environment, "--script", play, "--seed", "3", "--data-dir", Tmp("data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
+        Assert.Contains(log, l => l.EndsWith("info: sound on", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("error:", StringComparison.Ordinal));
+        Assert.True(Sounds(heard), "the sound device was given only silence");
+    }
+
+    /// <summary>A sound that cannot be read ahead is read at its first play, which tells once why it stays silent; the rest play.</summary>
+    [WindowFact]
+    public void A_damaged_sound_is_logged_once_and_the_game_plays_on()
+    {
+        var content = CopyOfContent();
+        File.WriteAllText(Path.Combine(content, "sounds", "theme.wav"), "not a sound");
+        var (environment, heard) = SoundIntoFile();
+        var play = Tmp("play.txt");
+        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 240\nrelease force\nwait 30\nquit\n");
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, environment, "--content", content, "--script", play, "--seed", "3", "--data-dir", Tmp("data"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
+        Assert.Single(log, l => l.Contains("error: sound \"sounds/theme.wav\" could not be read", StringComparison.Ordinal));
+        Assert.Single(log, l => l.Contains("error:", StringComparison.Ordinal));
+        Assert.True(Sounds(heard), "the sounds that are whole were not played either");
     }
 
     /// <summary>The player's window opens at the default size on a damaged window.json, and the log says which file and why.</summary>
