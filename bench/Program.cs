@@ -100,7 +100,7 @@ internal static class Bench
         Console.WriteLine($"| {"its saves on disk, after the win frame",-42} | {Stats.F(onDisk * 1000) + " ms (replay, best score, coins)",-44} |");
 
         WindowResult? empty = null, game = null;
-        (double Empty, double Player)? firsts = null;
+        (double Empty, double Player, double WithSound)? firsts = null;
         if (window)
         {
             (empty, game) = Windows(data);
@@ -119,6 +119,10 @@ internal static class Bench
             Console.WriteLine($"| {"empty MonoGame window",-60} | {Stats.F(firsts.Value.Empty, "F0"),8} |");
             Console.WriteLine($"| {"the game launched as a player launches it (its first screen)",-60} | {Stats.F(firsts.Value.Player, "F0"),8} |");
             Console.WriteLine($"| {"the game against the empty window",-60} | {Stats.F(firsts.Value.Player / firsts.Value.Empty, "F2") + "x",8} |");
+            Console.WriteLine($"| {"the same with a sound device (OpenAL writing to a file)",-60} | {Stats.F(firsts.Value.WithSound, "F0"),8} |");
+            Console.WriteLine($"| {"that against the empty window",-60} | {Stats.F(firsts.Value.WithSound / firsts.Value.Empty, "F2") + "x",8} |");
+            Console.WriteLine();
+            Console.WriteLine("This machine has no sound card, so the game runs silent; a player's has one. The launch with a sound device is given one by OpenAL's own writer into a WAV file: the device is opened, the sounds are read and the music plays, as on a player's machine (a desktop's sound server may take longer to open).");
         }
 
         Console.WriteLine();
@@ -170,22 +174,41 @@ internal static class Bench
 
     /// <summary>
     /// The first frame on screen of the empty window and of the game launched as a player
-    /// launches it (a new player's first screen), each a fresh process stopped at its first frame,
-    /// taken in turn: medians of each.
+    /// launches it (a new player's first screen), silent as this machine is and with a sound
+    /// device, each a fresh process stopped at its first frame, taken in turn: medians of each.
     /// </summary>
-    private static (double Empty, double Player) FirstFrames(string data)
+    private static (double Empty, double Player, double WithSound) FirstFrames(string data)
     {
         var parts = WindowSize.Split('x');
         var empty = new List<double>();
         var player = new List<double>();
+        var withSound = new List<double>();
+        var soundConfig = SoundIntoFile(data);
         for (var i = 0; i < FirstFrameLaunches; i++)
         {
             empty.Add(Children.Run([Children.Flag, "empty-window", "1", parts[0], parts[1]], "first-frame", stopAtMark: true).Milliseconds);
-            var fresh = Path.Combine(data, $"first-frame-{i}");
-            Directory.CreateDirectory(fresh);
-            player.Add(Children.Start(new ProcessStartInfo(PlayerProgram, ["--data-dir", fresh, "--size", WindowSize, "--first-frame"]), "first-frame", stopAtMark: true).Milliseconds);
+            player.Add(Children.Start(Launch(data, $"first-frame-{i}"), "first-frame", stopAtMark: true).Milliseconds);
+            var sounding = Launch(data, $"first-frame-sound-{i}");
+            sounding.Environment["ALSOFT_CONF"] = soundConfig;
+            withSound.Add(Children.Start(sounding, "first-frame", stopAtMark: true).Milliseconds);
         }
-        return (Stats.Of([.. empty]).Median, Stats.Of([.. player]).Median);
+        return (Stats.Of([.. empty]).Median, Stats.Of([.. player]).Median, Stats.Of([.. withSound]).Median);
+    }
+
+    /// <summary>The player's program on a new data folder, to its first frame.</summary>
+    private static ProcessStartInfo Launch(string data, string folder)
+    {
+        var fresh = Path.Combine(data, folder);
+        Directory.CreateDirectory(fresh);
+        return new ProcessStartInfo(PlayerProgram, ["--data-dir", fresh, "--size", WindowSize, "--first-frame"]);
+    }
+
+    /// <summary>An OpenAL configuration whose device writes into a WAV file: a sound device on a machine without a sound card.</summary>
+    private static string SoundIntoFile(string data)
+    {
+        var config = Path.Combine(data, "openal.conf");
+        File.WriteAllText(config, $"[general]\ndrivers = wave\n[wave]\nfile = {Path.Combine(data, "heard.wav")}\n");
+        return config;
     }
 
     private static WindowResult Parse((double FirstFrame, List<string> Lines) run)
