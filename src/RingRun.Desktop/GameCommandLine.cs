@@ -171,6 +171,7 @@ public static class GameCommandLine
             : new GameScriptRunner(scene, [new(1, GameScriptVerb.Wait, Frames: r.GetValue(FramesOption) ?? 1), new(1, GameScriptVerb.Shot, shot), new(1, GameScriptVerb.Quit)]);
         using var game = new RingRunGame(scene, contentDir, dataDir, audio, runner, "--screenshot")
         {
+            Sounds = SoundLoader.Start(contentDir, audio),
             Reload = () =>
             {
                 var (fresh, why) = PreviewBoot.Load(contentDir, name);
@@ -222,7 +223,7 @@ public static class GameCommandLine
         viewer.Scene.Log.AddSink(line => { if (line.StartsWith("error:", StringComparison.Ordinal)) Console.Error.WriteLine(line); });
         var audio = AudioOutput.Initialize();
         var runner = commands == null ? null : new GameScriptRunner(viewer.Controls, commands, viewer.Update);
-        using var game = new RingRunGame(viewer.Scene, contentDir, dataDir, audio, runner, scriptFile ?? "--screenshot");
+        using var game = new RingRunGame(viewer.Scene, contentDir, dataDir, audio, runner, scriptFile ?? "--screenshot") { Sounds = SoundLoader.Start(contentDir, audio) };
         game.StartViewing(viewer);
         game.Run();
         if (game.Failure != null) Console.Error.WriteLine($"ringrun: {game.Failure}");

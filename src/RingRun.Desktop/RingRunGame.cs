@@ -178,10 +178,14 @@ public sealed class RingRunGame : Game
         ApplySettings();
     }
 
-    /// <summary>The devices drive this scene, through its settings' bindings.</summary>
+    /// <summary>
+    /// The devices drive this scene, through its settings' bindings; while a replay is shown,
+    /// its controls instead (a replay opened from the command line is shown before the window's
+    /// start comes here).
+    /// </summary>
     private void Control(Scene scene)
     {
-        _controls.Target(scene);
+        _controls.Target(_viewer?.Controls ?? scene);
         _controls.Use(scene.Settings.Controls);
         foreach (var action in InputBindings.Bindable)
             foreach (var key in scene.Settings.Controls.KeysOf(action))

@@ -83,7 +83,7 @@ public sealed class DesktopProgram
         throw new DirectoryNotFoundException("no RingRun.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

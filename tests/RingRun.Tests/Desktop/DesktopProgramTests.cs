@@ -157,6 +157,32 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     }
 
     /// <summary>
+    /// A replay opened from the command line takes the player's keys, as one opened from the
+    /// game does: after Space twice (paused, then going on), Escape leaves it, which closes the
+    /// window. Keys that went to the replayed run instead would leave it open.
+    /// </summary>
+    [KeyboardFact]
+    public void A_replay_opened_from_the_command_line_takes_the_keyboard()
+    {
+        using var keyboard = new VirtualKeyboard();
+        var data = Tmp("keys-data");
+        var play = Tmp("play.txt");
+        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 90\nrelease force\nwait 60\nquit\n");
+        var r = DesktopProgram.Run(DesktopProgram.Dotnet, [_program.Dll, "--script", play, "--seed", "3", "--data-dir", data], RunTimeout,
+            new Dictionary<string, string> { ["DISPLAY"] = keyboard.Display });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "run-*"));
+
+        keyboard.Start(_program.Dll, "replay", file, "--data-dir", data);
+        keyboard.FocusWindow("RingRun: replay");
+        keyboard.Tap("space", "space", "Escape");
+        var (ended, exitCode) = keyboard.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.True(ended, "Escape did not leave the replay: the keys do not reach it");
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{keyboard.Output}");
+    }
+
+    /// <summary>
     /// A picture and the font that cannot be used are each told once in the log, though the
     /// drawing is readied before the game's log exists, and the window shows the rest.
     /// </summary>
