@@ -32,6 +32,11 @@ public sealed class VirtualKeyboard : IDisposable
             UseShellExecute = false,
         };
         _server = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start");
+        // Read and dropped, so that a server with much to say never blocks on a full pipe.
+        _server.OutputDataReceived += (_, _) => { };
+        _server.ErrorDataReceived += (_, _) => { };
+        _server.BeginOutputReadLine();
+        _server.BeginErrorReadLine();
         var socket = $"/tmp/.X11-unix/X{n}";
         var clock = Stopwatch.StartNew();
         while (!File.Exists(socket))
