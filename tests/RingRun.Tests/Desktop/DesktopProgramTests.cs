@@ -35,15 +35,23 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     }
 
     /// <summary>
-    /// A sound device for the program: OpenAL's own writer into a WAV file, so that sound is on
-    /// without a sound card. Returns the environment that gives it, and the file it writes.
+    /// Plays the first seconds of a run with a sound device: OpenAL's own writer into a WAV file,
+    /// so that sound is on without a sound card. Gives the log's lines and whether the file holds
+    /// anything but silence.
     /// </summary>
-    private (Dictionary<string, string> Environment, string Output) SoundIntoFile()
+    private (string[] Log, bool Heard) PlayWithSound(params string[] options)
     {
-        var output = Tmp("heard.wav");
+        var heard = Tmp("heard.wav");
         var config = Tmp("openal.conf");
-        File.WriteAllText(config, $"[general]\ndrivers = wave\n[wave]\nfile = {output}\n");
-        return (new Dictionary<string, string> { ["ALSOFT_CONF"] = config }, output);
+        File.WriteAllText(config, $"[general]\ndrivers = wave\n[wave]\nfile = {heard}\n");
+        var play = Tmp("play.txt");
+        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 240\nrelease force\nwait 30\nquit\n");
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, new Dictionary<string, string> { ["ALSOFT_CONF"] = config },
+            [.. options, "--script", play, "--seed", "3", "--data-dir", Tmp("data")]);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        return (File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log")), Sounds(heard));
     }
 
     /// <summary>Whether the written sound holds anything but silence (past the file's header).</summary>
@@ -211,17 +219,11 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     [WindowFact]
     public void With_a_sound_device_the_music_and_the_effects_play()
     {
-        var (environment, heard) = SoundIntoFile();
-        var play = Tmp("play.txt");
-        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 240\nrelease force\nwait 30\nquit\n");
+        var (log, heard) = PlayWithSound();
 
-        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, environment, "--script", play, "--seed", "3", "--data-dir", Tmp("data"));
-
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
-        var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
         Assert.Contains(log, l => l.EndsWith("info: sound on", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("error:", StringComparison.Ordinal));
-        Assert.True(Sounds(heard), "the sound device was given only silence");
+        Assert.True(heard, "the sound device was given only silence");
     }
 
     /// <summary>A sound that cannot be read ahead is read at its first play, which tells once why it stays silent; the rest play.</summary>
@@ -230,17 +232,12 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     {
         var content = CopyOfContent();
         File.WriteAllText(Path.Combine(content, "sounds", "theme.wav"), "not a sound");
-        var (environment, heard) = SoundIntoFile();
-        var play = Tmp("play.txt");
-        File.WriteAllText(play, "wait 20\nclick MenuUI.StartButton\nwait 60\npress force\nwait 240\nrelease force\nwait 30\nquit\n");
 
-        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, environment, "--content", content, "--script", play, "--seed", "3", "--data-dir", Tmp("data"));
+        var (log, heard) = PlayWithSound("--content", content);
 
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
-        var log = File.ReadAllLines(Path.Combine(Tmp("data"), "ringrun.log"));
         Assert.Single(log, l => l.Contains("error: sound \"sounds/theme.wav\" could not be read", StringComparison.Ordinal));
         Assert.Single(log, l => l.Contains("error:", StringComparison.Ordinal));
-        Assert.True(Sounds(heard), "the sounds that are whole were not played either");
+        Assert.True(heard, "the sounds that are whole were not played either");
     }
 
     /// <summary>The player's window opens at the default size on a damaged window.json, and the log says which file and why.</summary>
