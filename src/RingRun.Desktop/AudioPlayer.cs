@@ -121,24 +121,26 @@ public sealed class AudioPlayer : IDisposable
     private SoundEffect? Clip(string clip)
     {
         if (_clips.TryGetValue(clip, out var effect)) return effect;
-        effect = null;
         var path = ContentPaths.Resolve(_contentRoot, clip);
         if (path == null) _log.Error($"sound \"{clip}\" lies outside the content folder");
-        else if (_ahead == null || !_ahead.TryTake(path, out effect))
-        {
-            try
-            {
-                using var stream = File.OpenRead(path);
-                effect = SoundEffect.FromStream(stream);
-            }
-            catch (Exception e) when (e is not (OutOfMemoryException or NoAudioHardwareException))
-            {
-                _log.Error($"sound \"{clip}\" could not be read ({e.GetType().Name}: {e.Message}); it stays silent");
-            }
-        }
+        else effect = _ahead?.Take(clip) ?? Read(clip, path);
         // A clip that failed is remembered as silent, so it is reported once.
         _clips[clip] = effect;
         return effect;
+    }
+
+    private SoundEffect? Read(string clip, string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return SoundEffect.FromStream(stream);
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or NoAudioHardwareException))
+        {
+            _log.Error($"sound \"{clip}\" could not be read ({e.GetType().Name}: {e.Message}); it stays silent");
+            return null;
+        }
     }
 
     private void GoSilent(string reason)

@@ -1,5 +1,4 @@
 using Microsoft.Xna.Framework.Audio;
-using RingRun.Engine;
 
 namespace RingRun.Desktop;
 
@@ -12,82 +11,34 @@ namespace RingRun.Desktop;
 /// </summary>
 public sealed class SoundLoader : IDisposable
 {
-    // Keyed by full path, as the player resolves a clip's name; this thread's once the listing has ended.
-    private readonly Dictionary<string, Task<SoundEffect?>> _sounds = new(StringComparer.Ordinal);
-    private Task _listing = Task.CompletedTask;
+    private readonly ContentReadAhead<SoundEffect> _sounds;
 
-    private SoundLoader() { }
+    private SoundLoader(ContentReadAhead<SoundEffect> sounds) => _sounds = sounds;
 
     /// <summary>Starts reading every WAV under the content folder, after the device is tried; a folder that cannot be read gives none.</summary>
-    public static SoundLoader Start(string contentRoot, AudioOutput output)
-    {
-        var loader = new SoundLoader();
-        loader._listing = Task.Run(() =>
-        {
-            if (output.IsAvailable) loader.List(contentRoot);
-        });
-        return loader;
-    }
+    public static SoundLoader Start(string contentRoot, AudioOutput output) =>
+        new(ContentReadAhead<SoundEffect>.Start(contentRoot, "*.wav", Read, () => output.IsAvailable));
 
-    private void List(string contentRoot)
+    private static SoundEffect Read(string file)
     {
-        string[] files;
-        // Sounds not read here are read by the player at first use, which reports what is wrong.
-        try { files = Directory.GetFiles(contentRoot, "*.wav", SearchOption.AllDirectories); }
-        catch (Exception e) when (e is not OutOfMemoryException) { return; }
-        foreach (var file in files.OrderByDescending(Length))
-        {
-            var full = Path.GetFullPath(file);
-            // A link that leads out of the folder is not read: the player refuses it by name.
-            if (!ContentPaths.StaysInside(contentRoot, full)) continue;
-            _sounds[full] = Task.Run(() => Read(full));
-        }
-    }
-
-    private static long Length(string file)
-    {
-        try { return new FileInfo(file).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
-    }
-
-    private static SoundEffect? Read(string file)
-    {
-        try
-        {
-            using var stream = File.OpenRead(file);
-            return SoundEffect.FromStream(stream);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Read again by the player, which says why it cannot be.
-            return null;
-        }
+        using var stream = File.OpenRead(file);
+        return SoundEffect.FromStream(stream);
     }
 
     /// <summary>
-    /// The clip at this full path, waiting for it if need be; false when it was not read here
-    /// (not listed, or it failed), and the caller reads it itself. Each clip is taken once: the
-    /// taker owns it from then on.
+    /// The clip of this name in the content, waiting for it if need be; null when it was not read
+    /// here (not listed, or it failed), and the caller reads it itself. Each clip is taken once:
+    /// the taker owns it from then on.
     /// </summary>
-    public bool TryTake(string fullPath, out SoundEffect? effect)
-    {
-        effect = null;
-        _listing.GetAwaiter().GetResult();
-        if (!_sounds.Remove(fullPath, out var task)) return false;
-        effect = task.GetAwaiter().GetResult();
-        return effect != null;
-    }
+    public SoundEffect? Take(string clip) => _sounds.Take(clip);
 
     /// <summary>Lets go of the clips never taken, once they are read.</summary>
     public void Dispose()
     {
-        try { _listing.GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-        foreach (var task in _sounds.Values)
+        foreach (var effect in _sounds.TakeAll())
         {
-            try { task.GetAwaiter().GetResult()?.Dispose(); }
+            try { effect.Dispose(); }
             catch (Exception e) when (e is not OutOfMemoryException) { }
         }
-        _sounds.Clear();
     }
 }

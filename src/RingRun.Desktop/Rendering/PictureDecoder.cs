@@ -10,66 +10,23 @@ namespace RingRun.Desktop.Rendering;
 /// </summary>
 public sealed class PictureDecoder
 {
-    private readonly Dictionary<string, Task<Picture?>> _pictures = new(StringComparer.Ordinal);
-    // The folder is listed on a worker too: the dictionary is this thread's once the listing has ended.
-    private Task _listing = Task.CompletedTask;
+    private readonly ContentReadAhead<Picture> _pictures;
 
     public sealed record Picture(int Width, int Height, byte[] Rgba);
 
-    private PictureDecoder() { }
+    private PictureDecoder(ContentReadAhead<Picture> pictures) => _pictures = pictures;
 
     /// <summary>Starts decoding every PNG under the content folder; a folder that cannot be read gives none.</summary>
-    public static PictureDecoder Start(string contentRoot)
-    {
-        var decoder = new PictureDecoder();
-        decoder._listing = Task.Run(() => decoder.List(contentRoot));
-        return decoder;
-    }
-
-    private void List(string contentRoot)
-    {
-        string[] files;
-        // Pictures not listed here are loaded the usual way at first use, which reports what is wrong.
-        try { files = Directory.GetFiles(contentRoot, "*.png", SearchOption.AllDirectories); }
-        catch (Exception e) when (e is not OutOfMemoryException) { return; }
-        // The largest first: it is the one the first frame would wait for longest.
-        foreach (var file in files.OrderByDescending(Length))
-        {
-            var name = Path.GetRelativePath(contentRoot, file).Replace('\\', '/');
-            _pictures[name] = Task.Run(() => Decode(file));
-        }
-    }
-
-    // A file gone or unreadable since the listing sorts last: its decoding fails and it is loaded the usual way.
-    private static long Length(string file)
-    {
-        try { return new FileInfo(file).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
-    }
+    public static PictureDecoder Start(string contentRoot) => new(ContentReadAhead<Picture>.Start(contentRoot, "*.png", Decode));
 
     /// <summary>The decoded picture, waiting for it if need be; null when it was not decoded here (the caller loads it itself).</summary>
-    public Picture? Take(string relative)
-    {
-        _listing.GetAwaiter().GetResult();
-        if (!_pictures.Remove(relative, out var task)) return null;
-        return task.GetAwaiter().GetResult();
-    }
+    public Picture? Take(string relative) => _pictures.Take(relative);
 
     /// <summary>
     /// One picture whose decoding has ended, the largest first, taken as <see cref="Take"/> would;
     /// null when none has ended yet. Its picture is null when it could not be decoded here.
     /// </summary>
-    public (string Relative, Picture? Picture)? TakeDecoded()
-    {
-        if (!_listing.IsCompleted) return null;
-        foreach (var (relative, task) in _pictures)
-        {
-            if (!task.IsCompleted) continue;
-            _pictures.Remove(relative);
-            return (relative, task.GetAwaiter().GetResult());
-        }
-        return null;
-    }
+    public (string Relative, Picture? Picture)? TakeDecoded() => _pictures.TakeDone();
 
     private static Picture? Decode(string file)
     {
