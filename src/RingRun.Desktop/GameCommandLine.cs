@@ -441,6 +441,21 @@ public static class GameCommandLine
         game.RequestQuit();
     };
 
+    /// <summary>
+    /// A command line that cannot be read: each fault on a line of its own, in the words a player
+    /// reads (a number is "a whole number", not the runtime's name for it), and exit code 2, as
+    /// the program's own checks of what it was given.
+    /// </summary>
+    public static int Refuse(ParseResult parsed)
+    {
+        foreach (var error in parsed.Errors) Console.Error.WriteLine($"ringrun: {Plain(error.Message)}");
+        Console.Error.WriteLine("ringrun: --help lists the commands and options");
+        return 2;
+    }
+
+    private static string Plain(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, @"as expected type '[^']*Int32[^']*'", "as a whole number");
+
     private static int Usage(string message)
     {
         Console.Error.WriteLine($"ringrun: {message}");

@@ -15,6 +15,7 @@ public static class Program
                 return 1;
             }
         }
-        return GameCommandLine.Build().Parse(args).Invoke();
+        var parsed = GameCommandLine.Build().Parse(args);
+        return parsed.Errors.Count > 0 ? GameCommandLine.Refuse(parsed) : parsed.Invoke();
     }
 }

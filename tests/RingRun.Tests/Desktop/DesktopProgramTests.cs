@@ -86,6 +86,23 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.DoesNotContain("   at ", r.Error);
     }
 
+    /// <summary>A command line the program cannot read is refused as its own checks refuse: exit 2, and a line in plain words.</summary>
+    [Theory]
+    [InlineData("--frames abc", "ringrun: Cannot parse argument 'abc' for option '--frames' as a whole number")]
+    [InlineData("--seed 1.5", "as a whole number")]
+    [InlineData("bot one", "ringrun: Unrecognized command or argument 'one'")]
+    [InlineData("--bogus", "ringrun: Unrecognized command or argument '--bogus'")]
+    [InlineData("verify-replay", "ringrun: Required argument 'FILE' missing for command: 'verify-replay'")]
+    public void A_command_line_that_cannot_be_read_is_refused_with_exit_2(string commandLine, string message)
+    {
+        var r = _program.RunHeadless(RunTimeout, [.. commandLine.Split(' '), "--data-dir", Tmp("data")]);
+
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}, expected 2\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Contains(message, r.Error);
+        Assert.Contains("--help lists the commands and options", r.Error);
+        Assert.DoesNotContain("System.", r.Output + r.Error);
+    }
+
     [WindowFact]
     public void The_window_shows_a_portrait_picture_of_the_game()
     {
