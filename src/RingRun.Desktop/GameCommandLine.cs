@@ -449,8 +449,7 @@ public static class GameCommandLine
     public static int Refuse(ParseResult parsed)
     {
         foreach (var error in parsed.Errors) Console.Error.WriteLine($"ringrun: {Plain(error.Message)}");
-        Console.Error.WriteLine("ringrun: --help lists the commands and options");
-        return 2;
+        return Usage("--help lists the commands and options");
     }
 
     private static string Plain(string message) =>
