@@ -36,6 +36,8 @@ public sealed class RingRunGame : Game
     private Rectangle _viewport;
     private bool _appPaused;
     private bool _exitPauseSent;
+    // Set once a real display holds the window: only then is its size worth remembering.
+    private bool _windowOpened;
     private bool _fullScreenKeyDown;
     private int _appliedSettings = -1;
     // A window size asked for this launch wins over the full-screen setting until the setting is changed.
@@ -169,6 +171,7 @@ public sealed class RingRunGame : Game
             Fail(1, $"no display to open the window on (SDL fell back to its \"{driver}\" video driver); run it in a desktop session, or under xvfb-run");
             return;
         }
+        _windowOpened = true;
         if (Mode != RunMode.Play) return;
         if (Reload != null) _watcher = new ContentWatcher(_contentRoot);
         _inputEvents = SdlInputEvents.TryInstall();
@@ -537,6 +540,7 @@ public sealed class RingRunGame : Game
             // A run still under way ends as the window goes: its replay is written now.
             _scene.Close();
         }
-        if (Mode == RunMode.Play) _window.Save(_dataDir);
+        // A launch that never had a window keeps the size the player left (SDL's stand-in display would shrink it).
+        if (Mode == RunMode.Play && _windowOpened) _window.Save(_dataDir);
     }
 }

@@ -103,6 +103,28 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.DoesNotContain("System.", r.Output + r.Error);
     }
 
+    /// <summary>
+    /// Launched where there is no display (SDL's stand-in driver, as over a plain SSH session), the
+    /// game says so and exits 1, and the window size the player left is kept: the stand-in's small
+    /// screen shrank it, and that size was saved for the next real launch.
+    /// </summary>
+    [Fact]
+    public void A_launch_without_a_display_says_so_and_keeps_the_remembered_window()
+    {
+        var data = Tmp("data");
+        Directory.CreateDirectory(data);
+        var window = Path.Combine(data, "window.json");
+        const string remembered = """{"Width":1000,"Height":1800,"FullScreen":false}""";
+        File.WriteAllText(window, remembered);
+
+        var r = DesktopProgram.Run(DesktopProgram.Dotnet, [_program.Dll, "--data-dir", data], RunTimeout,
+            new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}, expected 1\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Contains("ringrun: no display to open the window on", r.Error);
+        Assert.Equal(remembered, File.ReadAllText(window));
+    }
+
     [WindowFact]
     public void The_window_shows_a_portrait_picture_of_the_game()
     {
