@@ -35,7 +35,17 @@ internal static class Children
         var marked = -1.0;
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
-        process.ErrorDataReceived += (_, _) => { };
+        // The last lines it wrote to stderr, to say why it failed if it does.
+        var errors = new Queue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors)
+            {
+                errors.Enqueue(e.Data);
+                if (errors.Count > 20) errors.Dequeue();
+            }
+        };
         process.BeginErrorReadLine();
         while (process.StandardOutput.ReadLine() is { } line)
         {
@@ -51,8 +61,22 @@ internal static class Children
             lines.Add(line);
         }
         process.WaitForExit();
-        if (marked < 0) throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} exited ({process.ExitCode}) without \"{mark}\"");
+        if (marked < 0)
+        {
+            string[] said;
+            lock (errors) said = [.. errors];
+            throw new ChildFailedException($"{info.FileName} {string.Join(' ', info.ArgumentList)} exited ({process.ExitCode}) without \"{mark}\"{Why(said)}");
+        }
         return (marked, lines);
+    }
+
+    /// <summary>The program's own word on its failure ("ringrun: …"), else its last lines on stderr.</summary>
+    private static string Why(string[] said)
+    {
+        var own = said.LastOrDefault(l => l.StartsWith("ringrun: ", StringComparison.Ordinal) || l.StartsWith("bench: ", StringComparison.Ordinal));
+        if (own != null) return ": " + own;
+        var last = said.Where(l => l.Trim().Length > 0).TakeLast(5).ToArray();
+        return last.Length == 0 ? "" : ", its last lines on stderr:\n" + string.Join('\n', last);
     }
 
     public static int Run(string[] args, string content, string data)
@@ -99,6 +123,9 @@ internal static class Children
         }
     }
 }
+
+/// <summary>A measuring process that ended without giving its measure.</summary>
+internal sealed class ChildFailedException(string message) : Exception(message);
 
 /// <summary>An empty MonoGame window, set up as the game's: the same size, no vsync, cleared every frame.</summary>
 internal sealed class EmptyWindow : Game

@@ -19,6 +19,9 @@ for (var i = 0; i < args.Length; i++)
         case "--quick": scale = 0.1; break;
         case "--case" when i + 1 < args.Length: only = args[++i]; break;
         case "--content" when i + 1 < args.Length: content = Path.GetFullPath(args[++i]); break;
+        case "--case" or "--content":
+            Console.Error.WriteLine($"bench: {args[i]} needs a value (--help lists the options)");
+            return 2;
         case "--help" or "-h":
             Console.WriteLine("""
                 bench [--window] [--quick] [--case TEXT] [--content DIR]
@@ -46,6 +49,11 @@ try
     if (args.Length > 1 && args[0] == Children.Flag) return Children.Run(args, content, data);
     return Bench.Run(content, data, window, scale, only);
 }
+catch (ChildFailedException e)
+{
+    Console.Error.WriteLine($"bench: {e.Message}");
+    return 1;
+}
 finally
 {
     try { Directory.Delete(data, true); } catch (IOException) { }
@@ -61,6 +69,17 @@ internal static class Bench
     public static int Run(string content, string data, bool window, double scale, string? only)
     {
         var c = CultureInfo.InvariantCulture;
+        if (only != null && !HeadlessCases.All.Any(hc => hc.Name.Contains(only, StringComparison.Ordinal)))
+        {
+            Console.Error.WriteLine($"bench: no headless case's name holds \"{only}\"; the cases are: {string.Join("; ", HeadlessCases.All.Select(hc => hc.Name))}");
+            return 2;
+        }
+        // Minutes of headless cases would go first: a window that cannot open is found out now.
+        if (window && WindowCannotOpen(data) is { } why)
+        {
+            Console.Error.WriteLine($"bench: --window needs the game's window, which could not open: {why}");
+            return 2;
+        }
         Console.WriteLine($"RingRun benchmark, {DateTime.Now:yyyy-MM-dd HH:mm}, {Environment.ProcessorCount} processors, .NET {Environment.Version}, {RuntimeInformation.OSDescription}");
         Console.WriteLine();
         Console.WriteLine($"| {"headless case",-42} | {"mean µs",9} | {"median µs",9} | {"p99 µs",9} | {"bytes/frame",11} | {"frames allocating",19} |");
@@ -157,13 +176,27 @@ internal static class Bench
     /// <summary>What `dotnet run -c Release` runs: the game's build that carries its own runtime.</summary>
     private static string PlayerProgram => Path.Combine(DesktopProject, "bin", "Release", "net10.0", "player", OperatingSystem.IsWindows() ? "RingRun.Desktop.exe" : "RingRun.Desktop");
 
+    /// <summary>Builds the game as the play command does and opens its window once, to its first frame; why not, when it cannot.</summary>
+    private static string? WindowCannotOpen(string data)
+    {
+        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", DesktopProject, "-c", "Release", "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
+        var said = build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        if (build.ExitCode != 0) return "the desktop build failed:\n" + said.Trim();
+        try
+        {
+            Children.Start(Launch(data, "window-check"), "first-frame", stopAtMark: true);
+            return null;
+        }
+        catch (ChildFailedException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>The empty window and the game, each a fresh process at the same size, one after the other.</summary>
     private static (WindowResult Empty, WindowResult Game) Windows(string data)
     {
-        var build = Process.Start(new ProcessStartInfo("dotnet", ["build", DesktopProject, "-c", "Release", "-v", "q", "-nologo"]) { RedirectStandardOutput = true })!;
-        build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        if (build.ExitCode != 0) throw new InvalidOperationException("the desktop build failed");
         var parts = WindowSize.Split('x');
         var empty = Parse(Children.Run([Children.Flag, "empty-window", WindowFrames.ToString(CultureInfo.InvariantCulture), parts[0], parts[1]], "first-frame"));
         var gameData = Path.Combine(data, "window");
