@@ -76,7 +76,7 @@ public static class GameCommandLine
 
     private static readonly Option<int?> MeasureOption = new(PlayOptions.MeasureName)
     {
-        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds and the bytes allocated a frame",
+        Description = "For the benchmark: a run that never ends (force and spin held, --arcs arcs in play), N frames of 1/60 s drawn as fast as the screen takes them; prints \"first-frame\" once the first is shown, then the frame times in milliseconds and the bytes allocated a frame. It plays in a data folder of its own, removed at its end, unless --data-dir names one",
         HelpName = "N",
     };
 
@@ -320,6 +320,21 @@ public static class GameCommandLine
 
     /// <summary>Plays the game, or follows a script, takes a screenshot or measures frames.</summary>
     public static int Play(PlayOptions o)
+    {
+        // The benchmark's endless run banks its coins and best score, completes the tutorial and
+        // keeps its replays: unless a folder is named for it, it plays in one of its own, not in
+        // the player's (the environment's folder included), which goes when it ends.
+        if (o.Measure == null || !string.IsNullOrWhiteSpace(o.DataDir)) return PlayIn(o);
+        var own = Path.Combine(Path.GetTempPath(), $"ringrun-measure-{Environment.ProcessId}");
+        try { return PlayIn(o with { DataDir = own }); }
+        finally
+        {
+            try { Directory.Delete(own, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int PlayIn(PlayOptions o)
     {
         var screenshot = o.Screenshot;
         var frames = o.Frames;

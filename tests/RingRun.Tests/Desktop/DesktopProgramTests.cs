@@ -156,6 +156,30 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
         Assert.DoesNotContain("error:", log);
     }
 
+    /// <summary>
+    /// The benchmark's endless run, given no --data-dir, leaves the player's progress alone (it
+    /// banked the bot's coins and best score there, completed the tutorial and kept its replays),
+    /// and still measures. Given one, it plays there.
+    /// </summary>
+    [WindowFact]
+    public void The_measured_run_plays_in_a_data_folder_of_its_own_unless_one_is_named()
+    {
+        var players = Tmp("players");
+        var environment = new Dictionary<string, string> { ["RINGRUN_DATA_DIR"] = players };
+
+        var r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, environment, "--measure", "20", "--arcs", "5");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.Contains("frames 20 mean", r.Output);
+        Assert.False(Directory.Exists(players) && Directory.EnumerateFileSystemEntries(players).Any(),
+            "the measured run wrote into the player's data folder: " + string.Join(", ", Directory.Exists(players) ? Directory.GetFileSystemEntries(players) : []));
+
+        r = _program.RunOnVirtualScreen(DesktopProgram.XvfbRun!, RunTimeout, "--measure", "20", "--arcs", "5", "--data-dir", Tmp("named"));
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\nstdout: {r.Output}\nstderr: {r.Error}");
+        Assert.True(File.Exists(Path.Combine(Tmp("named"), "ringrun.log")), "the measured run did not play in the folder it was given");
+    }
+
     [WindowFact]
     public void The_same_script_gives_the_same_pictures()
     {
