@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Microsoft.Xna.Framework.Graphics;
 using System.Runtime.InteropServices;
 using RingRun.Desktop.Rendering;
 using RingRun.Engine;
@@ -180,8 +181,7 @@ public static class GameCommandLine
                 return fresh;
             },
         };
-        game.Run();
-        return game.ExitCode;
+        return RunWindow(game);
     }
 
     private static int ShowReplay(ParseResult r)
@@ -225,10 +225,31 @@ public static class GameCommandLine
         var runner = commands == null ? null : new GameScriptRunner(viewer.Controls, commands, viewer.Update);
         using var game = new RingRunGame(viewer.Scene, contentDir, dataDir, audio, runner, scriptFile ?? "--screenshot") { Sounds = SoundLoader.Start(contentDir, audio) };
         game.StartViewing(viewer);
-        game.Run();
+        return RunWindow(game);
+    }
+
+    /// <summary>Runs a window to its end; its exit code, with why it failed (or why there was no window) said on stderr.</summary>
+    private static int RunWindow(RingRunGame game)
+    {
+        try { game.Run(); }
+        catch (Exception e) when (NoDisplay(e) is { } why)
+        {
+            Console.Error.WriteLine($"ringrun: {why}");
+            return 1;
+        }
         if (game.Failure != null) Console.Error.WriteLine($"ringrun: {game.Failure}");
         return game.ExitCode;
     }
+
+    /// <summary>
+    /// Why the window could not be made, when SDL found no display: its stand-in driver may have
+    /// no way to draw either (no EGL), and then the device fails before the window can say so.
+    /// Null for any other fault.
+    /// </summary>
+    private static string? NoDisplay(Exception e) =>
+        e is NoSuitableGraphicsDeviceException && SdlLibrary.CurrentVideoDriver() is var driver && SdlLibrary.IsHeadlessDriver(driver)
+            ? SdlLibrary.NoDisplay(driver)
+            : null;
 
     public static RootCommand Build()
     {
@@ -440,6 +461,11 @@ public static class GameCommandLine
             // After the load's own lines, which its worker may still be writing.
             try { loading.Wait(); }
             catch (AggregateException) { }
+            if (NoDisplay(e) is { } why)
+            {
+                Console.Error.WriteLine($"ringrun: {why}");
+                return 1;
+            }
             logFile.Write($"error: the game stopped: {e}");
             Console.Error.WriteLine($"ringrun: the game stopped: {e.GetType().Name}: {e.Message} (details in {logFile.Path})");
             return 1;

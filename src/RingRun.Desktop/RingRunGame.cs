@@ -168,7 +168,7 @@ public sealed class RingRunGame : Game
         if (SdlLibrary.IsHeadlessDriver(driver))
         {
             // SDL's stand-in for a missing display draws wrongly sized frames: say so rather than show or save them.
-            Fail(1, $"no display to open the window on (SDL fell back to its \"{driver}\" video driver); run it in a desktop session, or under xvfb-run");
+            Fail(1, SdlLibrary.NoDisplay(driver));
             return;
         }
         _windowOpened = true;

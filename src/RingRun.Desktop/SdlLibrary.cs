@@ -44,4 +44,8 @@ public static unsafe class SdlLibrary
 
     /// <summary>Drivers that draw to no screen: SDL falls back to them when there is no display at all.</summary>
     public static bool IsHeadlessDriver(string? driver) => driver is "offscreen" or "dummy";
+
+    /// <summary>What the game says when SDL found no display and fell back to such a driver.</summary>
+    public static string NoDisplay(string? driver) =>
+        $"no display to open the window on (SDL fell back to its \"{driver}\" video driver); run it in a desktop session, or under xvfb-run";
 }

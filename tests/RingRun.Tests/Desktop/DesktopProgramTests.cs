@@ -106,22 +106,31 @@ public sealed class DesktopProgramTests : IClassFixture<DesktopProgram>, IDispos
     /// <summary>
     /// Launched where there is no display (SDL's stand-in driver, as over a plain SSH session), the
     /// game says so and exits 1, and the window size the player left is kept: the stand-in's small
-    /// screen shrank it, and that size was saved for the next real launch.
+    /// screen shrank it, and that size was saved for the next real launch. Where the stand-in cannot
+    /// draw either (no EGL: here its vendors hidden), the device fails first; that is the same
+    /// missing display, not a crash with the runtime's stack. The designer's preview says so too
+    /// (it exited 1 without a word).
     /// </summary>
-    [Fact]
-    public void A_launch_without_a_display_says_so_and_keeps_the_remembered_window()
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("", true)]
+    [InlineData("preview chaos", false)]
+    [InlineData("preview chaos", true)]
+    public void A_launch_without_a_display_says_so_and_keeps_the_remembered_window(string command, bool withoutEgl)
     {
         var data = Tmp("data");
         Directory.CreateDirectory(data);
         var window = Path.Combine(data, "window.json");
         const string remembered = """{"Width":1000,"Height":1800,"FullScreen":false}""";
         File.WriteAllText(window, remembered);
+        var environment = new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" };
+        if (withoutEgl) environment["__EGL_VENDOR_LIBRARY_FILENAMES"] = Tmp("no-such-vendor.json");
 
-        var r = DesktopProgram.Run(DesktopProgram.Dotnet, [_program.Dll, "--data-dir", data], RunTimeout,
-            new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" });
+        var r = DesktopProgram.Run(DesktopProgram.Dotnet, [_program.Dll, .. command.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--data-dir", data], RunTimeout, environment);
 
         Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}, expected 1\nstdout: {r.Output}\nstderr: {r.Error}");
         Assert.Contains("ringrun: no display to open the window on", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
         Assert.Equal(remembered, File.ReadAllText(window));
     }
 
