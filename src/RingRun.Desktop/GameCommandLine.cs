@@ -1,6 +1,6 @@
 using System.CommandLine;
-using Microsoft.Xna.Framework.Graphics;
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework.Graphics;
 using RingRun.Desktop.Rendering;
 using RingRun.Engine;
 using RingRun.Replays;
