@@ -14,13 +14,13 @@ shoot() { # dll dir
     for script in "$here"/scripts/pictures/*.txt; do
         data=$(mktemp -d)
         printf '{ "ints": { "TutorialWasShown": 1, "WasOncePlayed": 1 }, "strings": {} }\n' > "$data/preferences.json"
-        status=0
-        said=$(cd "$2" && dotnet "$1" --seed 1 --data-dir "$data" --size 1080x1920 --script "$script" 2>&1 >/dev/null) || status=$?
+        local code=0 said why
+        said=$(cd "$2" && dotnet "$1" --seed 1 --data-dir "$data" --size 1080x1920 --script "$script" 2>&1 >/dev/null) || code=$?
         rm -rf "$data"
-        if [ "$status" -ne 0 ]; then
+        if [ "$code" -ne 0 ]; then
             # The game's own word on why, else the end of what it said.
             why=$(grep '^ringrun: ' <<< "$said" | tail -n 1 || true)
-            echo "compare-pictures: $1 did not play $(basename "$script") to its end (exit $status): ${why:-$(tail -n 3 <<< "$said")}" >&2
+            echo "compare-pictures: $1 did not play $(basename "$script") to its end (exit $code): ${why:-$(tail -n 3 <<< "$said")}" >&2
             exit 2
         fi
     done
